@@ -1,0 +1,14 @@
+namespace Korvel;
+
+/// <summary>
+/// The game keeps its singletons and shared flags in static fields. A new run (the program's
+/// start, or a test's new host) clears them all here, so one game never sees another's leftovers.
+/// Every class with static state adds its reset to <see cref="ResetAll"/>.
+/// </summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        // (each class with static state: one line below)
+    }
+}
