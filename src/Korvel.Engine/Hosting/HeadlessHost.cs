@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvel.Engine.Logging;
 using Korvel.Engine.Storage;
 
 namespace Korvel.Engine;
@@ -33,6 +34,8 @@ public sealed class HeadlessHost
     public RecordingAudioBackend Audio { get; }
     public MemorySettingsStore Settings { get; }
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Every line logged since this host was made (it becomes the process's log).</summary>
+    public MemoryLogSink Log { get; } = new();
 
     public HeadlessHost(int width = 540, int height = 960, MemorySettingsStore? settings = null)
     {
@@ -43,6 +46,7 @@ public sealed class HeadlessHost
         Runtime.RenderBackend = Renderer;
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
+        Logging.Log.Use(new PlatformLog(Log));
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/> seconds each.</summary>

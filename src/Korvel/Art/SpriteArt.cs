@@ -1,0 +1,318 @@
+namespace Korvel.Art;
+
+/// <summary>
+/// The game's sprites, drawn in code. Every sprite is white or grey with alpha, so the colour of a
+/// peg, a wall or a spark comes from the renderer's tint; sizes are powers of two. Each sprite is
+/// drawn once, on first use, and then shared.
+/// </summary>
+public static class SpriteArt
+{
+    /// <summary>Corner radius of "rounded-rect" in its own pixels, for nine-slice drawing.</summary>
+    public const int ROUNDED_RECT_CORNER = 32;
+
+    /// <summary>Where the arrow of "peg-arrow" starts, in degrees clockwise from the right (3 o'clock).</summary>
+    public const float PEG_ARROW_START_DEGREES = 150f;
+
+    /// <summary>How far the arrow of "peg-arrow" turns clockwise; its head is at the far end.</summary>
+    public const float PEG_ARROW_SWEEP_DEGREES = 240f;
+
+    /// <summary>Radius of the arrow of "peg-arrow" as a fraction of half the sprite's width.</summary>
+    public const float PEG_ARROW_RADIUS = 0.8f;
+
+    /// <summary>The finger tip of "hand", as fractions of the sprite's width and height from its top left.</summary>
+    public static readonly (float X, float Y) HAND_TIP = (112f / 256f, 24f / 256f);
+
+    private static readonly Dictionary<string, Func<SpriteImage>> Recipes = new(StringComparer.Ordinal)
+    {
+        ["disc"] = Disc,
+        ["dot"] = Dot,
+        ["ring"] = Ring,
+        ["glow"] = Glow,
+        ["spark"] = Spark,
+        ["rounded-rect"] = RoundedRect,
+        ["square"] = Square,
+        ["gradient"] = Gradient,
+        ["peg"] = Peg,
+        ["peg-arrow"] = PegArrow,
+        ["hand"] = Hand,
+        ["icon-restart"] = IconRestart,
+        ["icon-menu"] = IconMenu,
+        ["icon-arrow"] = IconArrow,
+        ["icon-sound"] = IconSound,
+        ["icon-mute-mark"] = IconMuteMark,
+        ["icon-leaderboard"] = IconLeaderboard,
+        ["icon-hint"] = IconHint,
+        ["icon-close"] = IconClose,
+        ["icon-play"] = IconPlay,
+        ["icon-lock"] = IconLock,
+    };
+
+    private static readonly Dictionary<string, SpriteImage> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+
+    /// <summary>Every sprite name, in a fixed order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes.Keys];
+
+    /// <summary>The sprite called <paramref name="name"/>; throws <see cref="KeyNotFoundException"/> for an unknown name.</summary>
+    public static SpriteImage Generate(string name) =>
+        TryGet(name, out var image) ? image : throw new KeyNotFoundException($"There is no sprite called \"{name}\"");
+
+    public static bool TryGet(string name, out SpriteImage image)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(name, out image!))
+                return true;
+            if (!Recipes.TryGetValue(name, out var recipe))
+                return false;
+            image = recipe();
+            Cache[name] = image;
+            return true;
+        }
+    }
+
+    /// <summary>Draws the sprite afresh, bypassing the cache.</summary>
+    internal static SpriteImage Render(string name) => Recipes[name]();
+
+    // ---- basic shapes -------------------------------------------------------------------------
+
+    private static SpriteImage Disc()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Circle(64, 64, 62), 1f, edge: 1.5f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage Dot()
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Shapes.Circle(32, 32, 24), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage Ring()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Ring(64, 64, 56, 6), 1f, edge: 1.25f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage Glow()
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((x, y) =>
+        {
+            float t = Shapes.Length(x - 64, y - 64) / 64f;
+            if (t >= 1)
+                return (1f, 0f);
+            // A bright middle that fades softly; the (1 - t²) window brings it to nothing at the edge.
+            return (1f, MathF.Exp(-5f * t * t) * (1f - t * t));
+        });
+        return c.ToImage();
+    }
+
+    private static SpriteImage Spark()
+    {
+        var c = new Canvas(64, 64);
+        c.Paint((x, y) =>
+        {
+            float t = Shapes.Length(x - 32, y - 32) / 32f;
+            if (t >= 1)
+                return (1f, 0f);
+            float halo = 0.75f * MathF.Exp(-6f * t * t) * (1f - t * t);
+            float core = Canvas.Coverage(t * 32f - 6f, 3f);
+            return (1f, MathF.Max(core, halo));
+        });
+        return c.ToImage();
+    }
+
+    private static SpriteImage RoundedRect()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Box(64, 64, 64, 64, ROUNDED_RECT_CORNER), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage Square()
+    {
+        var c = new Canvas(64, 64);
+        c.Paint((_, _) => (1f, 1f));
+        return c.ToImage();
+    }
+
+    private static SpriteImage Gradient()
+    {
+        var c = new Canvas(64, 256);
+        c.Paint((_, y) =>
+        {
+            float t = y / 256f;
+            float eased = t * t * (3f - 2f * t);
+            return (1f - 0.16f * eased, 1f);
+        });
+        return c.ToImage();
+    }
+
+    // ---- the pegs -----------------------------------------------------------------------------
+
+    private static SpriteImage Peg()
+    {
+        const float mid = 128, r = 124, rim = 12;
+        var c = new Canvas(256, 256);
+        c.Fill(Shapes.Circle(mid, mid, r), 0.74f, edge: 1.25f);
+        // The face is lit from the upper left: brightest there, a little darker towards the far rim.
+        float lx = mid - 0.35f * r, ly = mid - 0.4f * r;
+        c.Fill(Shapes.Circle(mid, mid, r - rim), (x, y) =>
+        {
+            float t = Math.Clamp(Shapes.Length(x - lx, y - ly) / (1.6f * r), 0f, 1f);
+            return 0.98f - 0.1f * t;
+        }, edge: 1.25f);
+        c.Fill(Shapes.Ring(mid, mid, r - rim, 1.5f), 0.66f, edge: 1.5f);
+        c.Fill(Shapes.Circle(mid, mid, 16), 0.8f);
+        c.Fill(Shapes.Circle(mid, mid, 7), 0.96f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage PegArrow()
+    {
+        var c = new Canvas(256, 256);
+        CurvedArrow(c, 128, 128, PEG_ARROW_RADIUS * 128, halfWidth: 9, PEG_ARROW_START_DEGREES, PEG_ARROW_SWEEP_DEGREES,
+            headHalfWidth: 24, headLength: 34);
+        return c.ToImage();
+    }
+
+    /// <summary>An arc turning clockwise with its head at the end, pointing along the turn.</summary>
+    private static void CurvedArrow(Canvas c, float cx, float cy, float r, float halfWidth,
+        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength, float shade = 1f)
+    {
+        float end = Shapes.Radians(startDegrees + sweepDegrees);
+        float ex = cx + r * MathF.Cos(end), ey = cy + r * MathF.Sin(end);
+        // With y pointing down, the clockwise tangent at angle a is (-sin a, cos a).
+        float tx = -MathF.Sin(end), ty = MathF.Cos(end);
+        float nx = MathF.Cos(end), ny = MathF.Sin(end);
+        Shape head = Shapes.Grow(Shapes.Polygon(
+            (ex + nx * headHalfWidth, ey + ny * headHalfWidth),
+            (ex + tx * headLength, ey + ty * headLength),
+            (ex - nx * headHalfWidth, ey - ny * headHalfWidth)), 1.5f);
+        c.Fill(Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head), shade);
+    }
+
+    private static SpriteImage Hand()
+    {
+        var c = new Canvas(256, 256);
+        const float outline = 6f, line = 0.3f;
+        void Part(Shape s)
+        {
+            c.Fill(s, line);
+            c.Fill(Shapes.Grow(s, -outline), 1f);
+        }
+
+        Part(Shapes.Box(146, 238, 42, 14, 6));                       // cuff
+        Part(Shapes.Box(146, 186, 54, 42, 28));                      // back of the hand
+        Part(Shapes.Capsule(202, 158, 202, 176, 13));                // little finger, curled
+        Part(Shapes.Capsule(178, 150, 178, 172, 15));                // ring finger, curled
+        Part(Shapes.Capsule(150, 146, 150, 170, 16));                // middle finger, curled
+        Part(Shapes.Capsule(104, 214, 80, 178, 17));                 // thumb along the side
+        Part(Shapes.Capsule(112, 44, 112, 168, 20));                 // the pointing finger, on top
+        return c.ToImage();
+    }
+
+    // ---- interface icons, 128 px, white strokes -----------------------------------------------
+
+    private const float STROKE = 7f;
+
+    private static SpriteImage IconRestart()
+    {
+        var c = new Canvas(128, 128);
+        CurvedArrow(c, 64, 64, 38, STROKE, -60f, 290f, headHalfWidth: 17, headLength: 22);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconMenu()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Union(
+            Shapes.Capsule(32, 38, 96, 38, STROKE),
+            Shapes.Capsule(32, 64, 96, 64, STROKE),
+            Shapes.Capsule(32, 90, 96, 90, STROKE)), 1f);
+        return c.ToImage();
+    }
+
+    /// <summary>A chevron pointing right; flip it for left.</summary>
+    private static SpriteImage IconArrow()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Union(
+            Shapes.Capsule(50, 28, 86, 64, STROKE + 1),
+            Shapes.Capsule(86, 64, 50, 100, STROKE + 1)), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconSound()
+    {
+        var c = new Canvas(128, 128);
+        Shape speaker = Shapes.Grow(Shapes.Polygon((22, 50), (40, 50), (64, 28), (64, 100), (40, 78), (22, 78)), 3f);
+        c.Fill(Shapes.Union(
+            speaker,
+            Shapes.Arc(64, 64, 20, 5, -45f, 90f),
+            Shapes.Arc(64, 64, 36, 5, -50f, 100f)), 1f);
+        return c.ToImage();
+    }
+
+    /// <summary>The slash laid over "icon-sound" while the sound is off.</summary>
+    private static SpriteImage IconMuteMark()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Capsule(24, 24, 104, 104, STROKE), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconLeaderboard()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Union(
+            Shapes.Box(34, 80, 12, 24, 4),
+            Shapes.Box(64, 64, 12, 40, 4),
+            Shapes.Box(94, 88, 12, 16, 4)), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconHint()
+    {
+        var c = new Canvas(128, 128);
+        Shape bulb = Shapes.Union(Shapes.Circle(64, 50, 30), Shapes.Box(64, 84, 15, 10, 4));
+        c.Fill(bulb, 1f);
+        c.Fill(Shapes.Capsule(54, 106, 74, 106, 5), 1f);
+        // A soft gleam cut into the glass keeps the bulb from reading as a plain blob.
+        c.Erase(Shapes.Arc(64, 50, 19, 3.5f, 190f, 60f));
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconClose()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Union(
+            Shapes.Capsule(36, 36, 92, 92, STROKE + 1),
+            Shapes.Capsule(92, 36, 36, 92, STROKE + 1)), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconPlay()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Grow(Shapes.Polygon((44, 32), (100, 64), (44, 96)), 5f), 1f);
+        return c.ToImage();
+    }
+
+    private static SpriteImage IconLock()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Shapes.Union(
+            Shapes.Arc(64, 54, 20, 6, 180f, 180f),
+            Shapes.Capsule(44, 54, 44, 66, 6),
+            Shapes.Capsule(84, 54, 84, 66, 6),
+            Shapes.Box(64, 84, 32, 24, 8)), 1f);
+        c.Erase(Shapes.Union(Shapes.Circle(64, 80, 6), Shapes.Capsule(64, 80, 64, 94, 3)));
+        return c.ToImage();
+    }
+}
