@@ -1,0 +1,14 @@
+namespace Korvel.Engine.Services;
+
+/// <summary>
+/// Where the game's analytics go: named app events with one parameter each, and web-analytics
+/// hits of a category, an action, an optional label and a value.
+/// </summary>
+public interface IAnalyticsClient
+{
+    void LogEvent(string name, string parameterName, string value);
+
+    void LogEvent(string name, string parameterName, long value);
+
+    void SendHit(string category, string action, string? label, long value);
+}
