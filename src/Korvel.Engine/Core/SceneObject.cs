@@ -254,8 +254,10 @@ public sealed class SceneObject
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         bool wasActive = _activeInHierarchy;
         Runtime.Tasks.StopAllOf(this);
-        for (int i = 0; i < _components.Count; i++)
-            _components[i].DestroyNow(wasActive);
+        // Each component leaves the list as it is destroyed, so work from a copy.
+        var components = _components.ToArray();
+        for (int i = 0; i < components.Length; i++)
+            components[i].DestroyNow(wasActive);
         _components.Clear();
         IsDestroyed = true;
         _activeInHierarchy = false;

@@ -140,3 +140,19 @@ public class ComponentLifecycleTests
         }
     }
 }
+
+public class DestroyEveryComponentTests
+{
+    [Fact]
+    public void Every_component_of_a_destroyed_object_hears_destroyed()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = new SceneObject(host.Runtime, "o");
+        foreach (var label in new[] { "a", "b", "c" })
+            obj.AddComponent(new RecordingComponent { Journal = journal, Label = label });
+        obj.Destroy();
+        host.Run();
+        Assert.Equal(new[] { "a.destroyed", "b.destroyed", "c.destroyed" }, journal.Where(j => j.EndsWith("destroyed")));
+    }
+}
