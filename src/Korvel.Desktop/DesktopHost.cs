@@ -1,0 +1,320 @@
+using System.Diagnostics;
+using Korvel.Desktop.Audio;
+using Korvel.Desktop.Input;
+using Korvel.Desktop.Rendering;
+using Korvel.Engine;
+using Korvel.Engine.Logging;
+using Korvel.Engine.Storage;
+using Korvel.Scenes;
+using Raylib_cs;
+
+namespace Korvel.Desktop;
+
+/// <summary>The program could not start: no display, no window, no usable data folder.</summary>
+internal sealed class StartupException(string message) : Exception(message);
+
+/// <summary>What a run did, for the one-line summary the program prints when it ends.</summary>
+/// <param name="Frames">Frames run.</param>
+/// <param name="Seconds">Wall time from the first frame's start to the last frame's end.</param>
+/// <param name="FrameMs">Mean time spent building and drawing a frame (see <see cref="DesktopHost.Run"/>).</param>
+/// <param name="FrameMsMax">The slowest frame by the same measure.</param>
+/// <param name="PostFrames">Frames drawn through the full-screen effects.</param>
+/// <param name="Width">Window width at the end.</param>
+/// <param name="Height">Window height at the end.</param>
+/// <param name="Audio">Whether a sound device was playing.</param>
+internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio)
+{
+    public double Fps => Seconds > 0 ? Frames / Seconds : 0;
+}
+
+/// <summary>
+/// The desktop program around the runtime: one resizable window, the mouse as the first finger,
+/// the keyboard, the sound device, the settings file and the log in the player's data folder. F11
+/// switches full screen; F12 writes a screenshot into the data folder.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const string SETTINGS_FILE = "settings.json";
+    public const string WINDOW_TITLE = "Korvel";
+    /// <summary>The window's size when it was last closed, so that it opens as the player left it.</summary>
+    public const string WINDOW_WIDTH_KEY = "Window_Width";
+    public const string WINDOW_HEIGHT_KEY = "Window_Height";
+
+    private readonly DesktopOptions _options;
+    private readonly JsonFileSettingsStore _settings;
+    private readonly TextFont _font;
+    private readonly RaylibRenderBackend _renderer;
+    private readonly IAudioBackend _audio;
+    private readonly Runtime _runtime;
+    private int _windowedWidth, _windowedHeight;
+    private int _targetFps;
+    private bool _disposed;
+    private string? _rayCaptures;
+
+    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
+    {
+        _options = options;
+        _settings = settings;
+        _windowedWidth = width;
+        _windowedHeight = height;
+
+        _font = TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        _renderer = new RaylibRenderBackend(_font) { PostProcessingAllowed = !options.NoPost };
+        _runtime = new Runtime(new RaylibInput(), settings);
+        _audio = RaylibAudioBackend.Open(_runtime);
+        _runtime.Audio = _audio;
+        _runtime.RenderBackend = _renderer;
+        _runtime.Screen.Width = Raylib.GetScreenWidth();
+        _runtime.Screen.Height = Raylib.GetScreenHeight();
+        _targetFps = _runtime.Screen.TargetFrameRate;
+        Raylib.SetTargetFPS(_targetFps);
+
+        if (options.Demo)
+        {
+            GameStatics.ResetAll();
+            _runtime.Scenes.SetList([DemoScene.Definition]);
+            _runtime.Scenes.LoadNow(_runtime.Scenes.GetBuildIndexByName(DemoScene.NAME));
+            return;
+        }
+        Game = KorvelGame.Start(_runtime, new KorvelGameOptions { LevelPath = options.LevelPath });
+        // A level designer who names a broken file wants to hear why, not to play level 1.
+        if (Game.LevelPathRejected)
+            throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
+                                       string.Join(Environment.NewLine + "  ", Game.Errors));
+    }
+
+    /// <summary>The game of this run; null when the demo scene is shown.</summary>
+    public KorvelGame? Game { get; }
+
+    /// <summary>Opens the window and builds the game; throws <see cref="StartupException"/> when it cannot.</summary>
+    public static DesktopHost Start(DesktopOptions options)
+    {
+        var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
+        int width = Math.Clamp(options.Width ?? settings.GetInt(WINDOW_WIDTH_KEY, DesktopOptions.DEFAULT_WIDTH),
+            DesktopOptions.MIN_SIZE, DesktopOptions.MAX_SIZE);
+        int height = Math.Clamp(options.Height ?? settings.GetInt(WINDOW_HEIGHT_KEY, DesktopOptions.DEFAULT_HEIGHT),
+            DesktopOptions.MIN_SIZE, DesktopOptions.MAX_SIZE);
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException(
+                "Cannot open a window: there is no display (DISPLAY is not set). Run Korvel in a desktop session, " +
+                "or in a virtual display: xvfb-run -a korvel");
+
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var captures = OpenWindowAside(width, height);
+        if (!Raylib.IsWindowReady())
+        {
+            DeleteAside(captures);
+            throw new StartupException(
+                $"Cannot open a {width}x{height} window with OpenGL 3.3 on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" " +
+                "(the lines above say why)");
+        }
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopOptions.MIN_SIZE, DesktopOptions.MIN_SIZE);
+
+        try
+        {
+            var host = new DesktopHost(options, settings, width, height) { _rayCaptures = captures };
+            Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
+                     $"data folder \"{options.DataDir}\", text in {host._font.Description}");
+            return host;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            DeleteAside(captures);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window with the working folder set, for that moment, to a fresh folder of its own.
+    /// raylib has a screenshot key of its own, F12 as well, which it handles inside its event
+    /// handling, where the game cannot stop it, and which writes "screenshot000.png" and on into the
+    /// folder that was current when the window opened (and Ctrl+F12 a GIF). Those files go into this
+    /// folder and are deleted with it when the window closes; the game's own F12 shot, taken before
+    /// the frame is shown, goes into the data folder.
+    /// </summary>
+    private static string? OpenWindowAside(int width, int height)
+    {
+        string? aside = null;
+        string? previous = null;
+        try
+        {
+            previous = Environment.CurrentDirectory;
+            aside = Directory.CreateTempSubdirectory("korvel-raylib-").FullName;
+            Environment.CurrentDirectory = aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = null;
+        }
+        try
+        {
+            Raylib.InitWindow(width, height, WINDOW_TITLE);
+        }
+        finally
+        {
+            if (previous != null)
+            {
+                try { Environment.CurrentDirectory = previous; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return aside;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game asks to quit or the frame count given on the
+    /// command line runs out; then saves the settings.
+    /// </summary>
+    /// <remarks>
+    /// BeginDrawing and EndDrawing are called here, around the runtime's frame (which draws at its
+    /// drawing phase), so that the host can time the frame and read the finished picture before it
+    /// is shown. The frame time in the summary runs from BeginDrawing through the game's frame (input,
+    /// fixed steps, components, tasks, scene changes) and all of the drawing, post-processing passes
+    /// included, to the hand-over of the last batch of draw calls to the driver. It leaves out
+    /// EndDrawing, where the frame limiter (and a driver's vsync) waits and the buffers are swapped,
+    /// and screenshots. A GPU may still be finishing the frame's work when it is taken.
+    /// </remarks>
+    public RunSummary Run()
+    {
+        long ticksPerSecond = Stopwatch.Frequency;
+        long first = Stopwatch.GetTimestamp();
+        long previous = first;
+        double busyTicks = 0, slowest = 0;
+        int frames = 0;
+        bool toggleFullScreen = false;
+        bool paused = false;
+
+        while (true)
+        {
+            if (toggleFullScreen)
+            {
+                toggleFullScreen = false;
+                ToggleFullScreen();
+            }
+            UpdateWindowState(ref paused);
+
+            long start = Stopwatch.GetTimestamp();
+            float dt = frames == 0 ? 1f / Math.Max(1, _targetFps) : (float)(start - previous) / ticksPerSecond;
+            previous = start;
+
+            Raylib.BeginDrawing();
+            _runtime.Frame(dt);
+            (_audio as RaylibAudioBackend)?.Update();
+            Rlgl.DrawRenderBatchActive();
+            long busy = Stopwatch.GetTimestamp() - start;
+            busyTicks += busy;
+            slowest = Math.Max(slowest, busy);
+            frames++;
+
+            bool last = _runtime.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+            if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
+            if (_runtime.Input.GetKeyDown(Key.F12))
+                WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
+
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+
+        double seconds = (double)(Stopwatch.GetTimestamp() - first) / ticksPerSecond;
+        double toMs = 1000.0 / ticksPerSecond;
+        SaveSettings();
+        Log.Info($"Korvel stopped after {frames} frames");
+        return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
+            _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend);
+    }
+
+    private void UpdateWindowState(ref bool paused)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != _runtime.Screen.Width || h != _runtime.Screen.Height)
+        {
+            _runtime.Screen.Width = w;
+            _runtime.Screen.Height = h;
+        }
+        _runtime.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        if (!_runtime.Screen.FullScreen && w > 0 && h > 0 && !Raylib.IsWindowMinimized())
+        {
+            _windowedWidth = w;
+            _windowedHeight = h;
+        }
+
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != paused)
+        {
+            paused = minimized;
+            _runtime.SetApplicationPaused(paused);
+        }
+
+        if (_runtime.Screen.TargetFrameRate != _targetFps)
+        {
+            _targetFps = _runtime.Screen.TargetFrameRate;
+            Raylib.SetTargetFPS(_targetFps);
+        }
+    }
+
+    /// <summary>
+    /// Full screen without a change of video mode: the window covers its monitor borderless, so the
+    /// portrait game is letterboxed by its own camera rather than stretched by the monitor.
+    /// </summary>
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>
+    /// Writes the picture drawn so far (the whole frame, effects included) as a PNG. Called before
+    /// EndDrawing, while the back buffer still holds the frame.
+    /// </summary>
+    private static void WriteScreenshot(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot written to \"{path}\"");
+                else Log.Warning($"Cannot write the screenshot \"{path}\"");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Cannot write the screenshot \"{path}\" ({e.Message})");
+        }
+    }
+
+    private void SaveSettings()
+    {
+        _settings.SetInt(WINDOW_WIDTH_KEY, _windowedWidth);
+        _settings.SetInt(WINDOW_HEIGHT_KEY, _windowedHeight);
+        _settings.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        _font.Dispose();
+        (_audio as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+        DeleteAside(_rayCaptures);
+    }
+
+    private static void DeleteAside(string? folder)
+    {
+        if (folder == null) return;
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

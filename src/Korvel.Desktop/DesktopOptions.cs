@@ -1,0 +1,167 @@
+using System.CommandLine;
+
+namespace Korvel.Desktop;
+
+/// <summary>What the program was asked to do on its command line.</summary>
+/// <param name="DataDir">The player's folder: settings, log and screenshots.</param>
+/// <param name="Frames">Stop after this many frames; null runs until the window closes.</param>
+/// <param name="ScreenshotPath">Where to write a PNG of the last frame; null for none.</param>
+/// <param name="LevelPath">A level file to open on its own; null for the normal game.</param>
+/// <param name="NoPost">Switches the full-screen effects off.</param>
+/// <param name="Width">Window width in pixels; null for the size the player left it at.</param>
+/// <param name="Height">Window height in pixels; null for the size the player left it at.</param>
+/// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
+internal sealed record DesktopOptions(
+    string DataDir,
+    int? Frames = null,
+    string? ScreenshotPath = null,
+    string? LevelPath = null,
+    bool NoPost = false,
+    int? Width = null,
+    int? Height = null,
+    bool Demo = false)
+{
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+    public const int MIN_SIZE = 64;
+    public const int MAX_SIZE = 16384;
+
+    /// <summary>The platform's local application data folder with "korvel" below it.</summary>
+    public static string DefaultDataDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // A user without a home folder still gets somewhere to write.
+        if (string.IsNullOrEmpty(root)) root = Environment.CurrentDirectory;
+        return Path.Combine(root, "korvel");
+    }
+}
+
+/// <summary>The outcome of reading the command line.</summary>
+/// <param name="Options">The options, when they were all good and the program is to run.</param>
+/// <param name="Errors">What was wrong, one message each; empty when nothing was.</param>
+/// <param name="Result">The parse itself, which shows help or the version when asked for.</param>
+internal sealed record ParsedCommandLine(DesktopOptions? Options, IReadOnlyList<string> Errors, ParseResult Result);
+
+/// <summary>The program's command line.</summary>
+internal sealed class DesktopCommandLine
+{
+    private readonly Option<string> _dataDir = new("--data-dir")
+    {
+        Description = "Folder for settings, the log and screenshots",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => DesktopOptions.DefaultDataDir(),
+    };
+
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "Quit after this many frames",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> _demo = new("--demo")
+    {
+        Description = "Show the drawing demo scene instead of the game",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Write a PNG of the last frame to this file before quitting",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<string?> _level = new("--level")
+    {
+        Description = "Open this level file on its own",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<bool> _noPost = new("--no-post")
+    {
+        Description = "Turn the post-processing effects (glow, vignette) off",
+    };
+
+    private readonly Option<int?> _width = new("--width")
+    {
+        Description = $"Window width in pixels (default {DesktopOptions.DEFAULT_WIDTH}, or the width the window was left at)",
+        HelpName = "PIXELS",
+    };
+
+    private readonly Option<int?> _height = new("--height")
+    {
+        Description = $"Window height in pixels (default {DesktopOptions.DEFAULT_HEIGHT}, or the height the window was left at)",
+        HelpName = "PIXELS",
+    };
+
+    public DesktopCommandLine()
+    {
+        _frames.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--frames must be at least 1");
+        });
+        foreach (var size in new[] { _width, _height })
+        {
+            string name = size.Name;
+            size.Validators.Add(r =>
+            {
+                if (TryValue<int?>(r, out var v) && v is { } pixels && (pixels < DesktopOptions.MIN_SIZE || pixels > DesktopOptions.MAX_SIZE))
+                    r.AddError($"{name} must be between {DesktopOptions.MIN_SIZE} and {DesktopOptions.MAX_SIZE} pixels");
+            });
+        }
+        _screenshot.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var path) && path != null &&
+                (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+                r.AddError("--screenshot must name a .png file");
+        });
+        _dataDir.Validators.Add(r =>
+        {
+            if (TryValue<string>(r, out var dir) && string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir must name a folder");
+        });
+
+        Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
+        {
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo,
+        };
+        // The program runs only through Parse's options; the action marks "run" apart from help.
+        Root.SetAction(_ => 0);
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>
+    /// The option's value for a validator; false when it did not even convert (the parser has
+    /// already said so, and asking again would throw).
+    /// </summary>
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult r, out T? value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a command line; options only when it asks to run and is all good.</summary>
+    public ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = Root.Parse(args);
+        var errors = result.Errors.Select(e => e.Message).ToArray();
+        bool runs = errors.Length == 0 && ReferenceEquals(result.Action, Root.Action);
+        return new ParsedCommandLine(runs ? Read(result) : null, errors, result);
+    }
+
+    private DesktopOptions Read(ParseResult r) => new(
+        DataDir: Path.GetFullPath(r.GetValue(_dataDir)!),
+        Frames: r.GetValue(_frames),
+        ScreenshotPath: r.GetValue(_screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+        LevelPath: r.GetValue(_level) is { } level ? Path.GetFullPath(level) : null,
+        NoPost: r.GetValue(_noPost),
+        Width: r.GetValue(_width),
+        Height: r.GetValue(_height),
+        Demo: r.GetValue(_demo));
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Korvel.Engine.Logging;
+
+namespace Korvel.Desktop;
+
+/// <summary>
+/// The desktop program. Exit codes: 0 a normal quit, 1 the program could not start (no display,
+/// no window, no data folder), 2 a bad command line, 3 the game stopped on an error.
+/// On a run, standard output gets exactly one line: a JSON summary of the frames.
+/// </summary>
+internal static class Program
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_STARTUP = 1;
+    public const int EXIT_USAGE = 2;
+    public const int EXIT_CRASH = 3;
+
+    public static int Main(string[] args)
+    {
+        var parsed = new DesktopCommandLine().Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"korvel: {error}");
+            Console.Error.WriteLine("Try 'korvel --help'.");
+            return EXIT_USAGE;
+        }
+        // --help and --version are answered by the parser itself.
+        if (parsed.Options == null) return parsed.Result.Invoke();
+        return Run(parsed.Options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"korvel: cannot use the data folder \"{options.DataDir}\": {e.Message}");
+            return EXIT_STARTUP;
+        }
+
+        using var log = PlatformLog.ForDataFolder(options.DataDir);
+        using var scope = Log.Use(log);
+
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Start(options);
+        }
+        catch (StartupException e)
+        {
+            Log.Error(e.Message);
+            return EXIT_STARTUP;
+        }
+
+        RunSummary summary;
+        try
+        {
+            using (host) summary = host.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("The game stopped", e);
+            return EXIT_CRASH;
+        }
+
+        Console.Out.WriteLine(SummaryJson(summary));
+        Console.Out.Flush();
+        return EXIT_OK;
+    }
+
+    public static string SummaryJson(RunSummary s)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frames", s.Frames);
+            json.WriteNumber("fps", Math.Round(s.Fps, 2));
+            json.WriteNumber("frameMs", Math.Round(s.FrameMs, 3));
+            json.WriteNumber("frameMsMax", Math.Round(s.FrameMsMax, 3));
+            json.WriteNumber("seconds", Math.Round(s.Seconds, 3));
+            json.WriteNumber("postFrames", s.PostFrames);
+            json.WriteNumber("width", s.Width);
+            json.WriteNumber("height", s.Height);
+            json.WriteBoolean("audio", s.Audio);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Korvel.Engine;
+using Korvel.Engine.Logging;
+using Raylib_cs;
+using Color = Korvel.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Korvel.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the engine holds, through the main camera, into the window: sprites, thick lines,
+/// particles and text, in the engine's drawing order, then the camera's full-screen effects. It is
+/// called inside the runtime's frame, between the host's BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private readonly List<Renderer> _drawList = new();
+    private readonly LineMesh _mesh = new();
+    private readonly SpriteTextures _sprites;
+    private readonly TextFont _font;
+    private readonly HashSet<Renderer> _failed = new();
+    private PostProcessPass? _post;
+    private bool _postTried;
+
+    public RaylibRenderBackend(TextFont font, SpriteTextures? sprites = null)
+    {
+        _font = font;
+        _sprites = sprites ?? new SpriteTextures();
+    }
+
+    /// <summary>False switches the full-screen effects off whatever the camera asks for.</summary>
+    public bool PostProcessingAllowed { get; set; } = true;
+
+    /// <summary>Whether the last frame went through the full-screen effects.</summary>
+    public bool LastFrameUsedPost { get; private set; }
+
+    public int FramesWithPost { get; private set; }
+
+    public void Render(Runtime runtime)
+    {
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        LastFrameUsedPost = false;
+        var camera = runtime.MainCamera;
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            return;
+        }
+
+        var fx = EffectsOf(camera);
+        bool post = fx != null && Post() is { } pass && pass.BeginWorld(width, height);
+        DrawWorld(runtime, camera, width, height);
+        if (post)
+        {
+            _post!.EndWorld(fx!);
+            LastFrameUsedPost = true;
+            FramesWithPost++;
+        }
+    }
+
+    private PostProcessing? EffectsOf(Camera camera)
+    {
+        if (!PostProcessingAllowed) return null;
+        var fx = camera.GetComponent<PostProcessing>();
+        return fx is { IsActiveAndEnabled: true, EffectEnabled: true } ? fx : null;
+    }
+
+    private PostProcessPass? Post()
+    {
+        if (!_postTried)
+        {
+            // Compiled on first use, when the window's GL context surely exists.
+            _postTried = true;
+            _post = PostProcessPass.TryCreate();
+        }
+        return _post;
+    }
+
+    private void DrawWorld(Runtime runtime, Camera camera, int width, int height)
+    {
+        Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1 }));
+        var p = camera.Position;
+        var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
+        if (!view.IsUsable) return;
+
+        runtime.CollectDrawList(_drawList);
+        var blend = BlendMode.Alpha;
+        for (int i = 0; i < _drawList.Count; i++)
+        {
+            var r = _drawList[i];
+            var wanted = BlendOf(r);
+            if (wanted != blend)
+            {
+                Raylib.BeginBlendMode(wanted);
+                blend = wanted;
+            }
+            try
+            {
+                switch (r)
+                {
+                    case SpriteRenderer s: DrawSprite(s, view); break;
+                    case LineRenderer l: DrawLine(l, view); break;
+                    case ParticleSystem ps: DrawParticles(ps, view); break;
+                    case TextRenderer t: DrawText(t, view); break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A renderer with impossible data must not take the frame down; it is told of once.
+                if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
+            }
+        }
+        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        _drawList.Clear();
+    }
+
+    /// <summary>Renderers whose material names the "additive" shader add light instead of covering.</summary>
+    private static BlendMode BlendOf(Renderer r) =>
+        r.Material?.Shader == "additive" ? BlendMode.Additive : BlendMode.Alpha;
+
+    private void DrawSprite(SpriteRenderer s, in WorldView view)
+    {
+        var color = s.Color;
+        if (color.A <= 0 || !_sprites.TryGet(s.Sprite, out var texture)) return;
+        var obj = s.SceneObject;
+        var pos = obj.Position;
+        var scale = obj.LossyScale;
+        float w = s.Size.X * scale.X, h = s.Size.Y * scale.Y;
+        // A negative scale mirrors the sprite, as a flip does.
+        bool flipX = s.FlipX ^ (w < 0), flipY = s.FlipY ^ (h < 0);
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        if (w <= 0 || h <= 0) return;
+        var centre = new Vector2(pos.X, pos.Y);
+        if (!view.MayShow(centre, 0.5f * MathF.Sqrt(w * w + h * h))) return;
+
+        var screen = view.ToScreen(centre);
+        float dw = w * view.PixelsPerUnit, dh = h * view.PixelsPerUnit;
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
+            WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+    }
+
+    private void DrawLine(LineRenderer line, in WorldView view)
+    {
+        if (line.PositionCount < 2) return;
+        // A one-pixel soft edge: ropes are smooth without multisampling, on screen and off.
+        var style = new LineStyle(line.WidthAt(0), line.WidthAt(1), line.ColorGradient, line.Color,
+            line.CornerVertices, line.EndCapVertices, line.Loop, Feather: 1f / view.PixelsPerUnit);
+        _mesh.Build(line.Points, style);
+        var positions = _mesh.Positions;
+        var colors = _mesh.Colors;
+        if (positions.Length == 0) return;
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < positions.Length; i += 3)
+        {
+            var a = view.ToScreen(positions[i]);
+            var b = view.ToScreen(positions[i + 1]);
+            var c = view.ToScreen(positions[i + 2]);
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross == 0) continue;
+            // raylib culls triangles that are clockwise on the screen; the mesh does not care
+            // which way it winds, so each triangle is put the way raylib keeps.
+            if (cross < 0)
+            {
+                Vertex(a, colors[i]);
+                Vertex(b, colors[i + 1]);
+                Vertex(c, colors[i + 2]);
+            }
+            else
+            {
+                Vertex(a, colors[i]);
+                Vertex(c, colors[i + 2]);
+                Vertex(b, colors[i + 1]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        var rl = ToRaylib(c);
+        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawParticles(ParticleSystem ps, in WorldView view)
+    {
+        if (!_sprites.TryGet(ps.Sprite, out var texture)) return;
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        foreach (ref readonly var particle in ps.Particles)
+        {
+            if (!particle.Alive) continue;
+            float size = ps.SizeOf(particle);
+            var color = ps.ColorOf(particle);
+            if (size <= 0 || color.A <= 0 || !view.MayShow(particle.Position, size)) continue;
+            var screen = view.ToScreen(particle.Position);
+            float d = size * view.PixelsPerUnit;
+            Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), 0,
+                ToRaylib(color));
+        }
+    }
+
+    private void DrawText(TextRenderer text, in WorldView view)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0) return;
+        var obj = text.SceneObject;
+        var pos = obj.Position;
+        float pixels = text.Height * MathF.Abs(obj.LossyScale.Y) * view.PixelsPerUnit;
+        _font.DrawCentred(text.Text, view.ToScreen(new Vector2(pos.X, pos.Y)), pixels,
+            WorldView.ScreenRotation(obj.Rotation), ToRaylib(text.Color));
+    }
+
+    public static RlColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        _post?.Dispose();
+        _post = null;
+        _sprites.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+namespace Korvel.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoOptionsRunsTheGameInTheUsualDataFolder()
+    {
+        var parsed = new DesktopCommandLine().Parse([]);
+        Assert.Empty(parsed.Errors);
+        var o = Assert.IsType<DesktopOptions>(parsed.Options);
+        string expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "korvel");
+        Assert.Equal(Path.GetFullPath(expected), o.DataDir);
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.LevelPath);
+        Assert.False(o.NoPost);
+        Assert.Null(o.Width);
+        Assert.Null(o.Height);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var parsed = new DesktopCommandLine().Parse(
+        [
+            "--data-dir", "/tmp/k d", "--frames", "300", "--screenshot", "shots/last.PNG", "--level", "levels/level-1.json",
+            "--no-post", "--width", "1200", "--height", "600",
+        ]);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(new DesktopOptions(
+            DataDir: "/tmp/k d",
+            Frames: 300,
+            ScreenshotPath: Path.GetFullPath("shots/last.PNG"),
+            LevelPath: Path.GetFullPath("levels/level-1.json"),
+            NoPost: true,
+            Width: 1200,
+            Height: 600), parsed.Options);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames many", "many")]
+    [InlineData("--width 10", "--width must be between")]
+    [InlineData("--height 99999", "--height must be between")]
+    [InlineData("--screenshot shot.jpg", "--screenshot must name a .png file")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--frames", "--frames")]
+    public void BadCommandLinesAreRefusedWithAReason(string args, string reason)
+    {
+        var parsed = new DesktopCommandLine().Parse(args.Split(' '));
+        Assert.Null(parsed.Options);
+        Assert.Contains(parsed.Errors, e => e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HelpIsNotARun()
+    {
+        var cli = new DesktopCommandLine();
+        var parsed = cli.Parse(["--help"]);
+        Assert.Empty(parsed.Errors);
+        Assert.Null(parsed.Options);
+        var output = new StringWriter();
+        Assert.Equal(0, parsed.Result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--level", "--no-post", "--width", "--height", "--demo" })
+            Assert.Contains(option, output.ToString());
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Korvel.Scenes;
+using Raylib_cs;
+
+namespace Korvel.Desktop.Tests;
+
+/// <summary>
+/// Runs the built program for real, in a window on the current display or on a virtual one, and
+/// looks at what it leaves behind: its summary line, its last frame, its settings and its log.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private const string INSTALL_HINT = "apt-get install xvfb xauth libgl1-mesa-dri";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvel-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void DrawsTheDemoForThreeHundredFramesAndLeavesItsFiles()
+    {
+        string data = Path.Combine(_folder, "data");
+        string shot = Path.Combine(_folder, "shot.png");
+        var run = RunInWindow("--demo", "--frames", "300", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        Assert.Equal(300, summary.GetProperty("frames").GetInt32());
+        Assert.True(summary.GetProperty("fps").GetDouble() > 0);
+        Assert.True(summary.GetProperty("frameMs").GetDouble() > 0);
+        Assert.Equal(300, summary.GetProperty("postFrames").GetInt32());
+
+        var pixels = ReadPng(shot, out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(pixels.Distinct().Count() > 1000, "the last frame is nearly blank");
+        // The pegs' colours are on screen (shaded and glowing, so only near the tint).
+        foreach (var (_, _, color) in DemoScene.PEGS)
+            AssertHasPixelNear(pixels, color, 48);
+        // Text in the cream colour, light on the dark ground.
+        Assert.Contains(pixels, p => p.R > 200 && p.G > 190 && p.B > 170);
+
+        string settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+        using (var doc = JsonDocument.Parse(settings))
+            Assert.Equal(540, doc.RootElement.GetProperty("ints").GetProperty(DesktopHost.WINDOW_WIDTH_KEY).GetInt32());
+        string log = File.ReadAllText(Path.Combine(data, "korvel.log"));
+        Assert.Contains("Korvel started", log);
+        Assert.Contains("Korvel stopped after 300 frames", log);
+    }
+
+    [Fact]
+    public void AWideWindowWithoutEffectsKeepsItsShape()
+    {
+        string data = Path.Combine(_folder, "data");
+        string shot = Path.Combine(_folder, "wide.png");
+        var run = RunInWindow("--demo", "--frames", "30", "--no-post", "--width", "1200", "--height", "600", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        Assert.Equal(30, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(0, summary.GetProperty("postFrames").GetInt32());
+
+        var pixels = ReadPng(shot, out int width, out int height);
+        Assert.Equal((1200, 600), (width, height));
+        // The teal peg's face is round on screen, as wide as it is tall, and where the camera puts it:
+        // 600 pixels show 16 world units, world y points up and screen y down.
+        var (centre, radius, teal) = DemoScene.PEGS[1];
+        var box = BoundsOfColour(pixels, width, height, teal, 40);
+        Assert.True(box.Width > 10, "the teal peg is not on screen");
+        Assert.InRange(box.Width / (double)box.Height, 0.95, 1.05);
+        double ppu = 600 / (2 * DemoScene.ORTHOGRAPHIC_SIZE);
+        Assert.InRange(box.Width, 2 * radius * ppu * 0.75, 2 * radius * ppu * 1.05);
+        Assert.InRange(box.CentreX, width / 2.0 + centre.X * ppu - 3, width / 2.0 + centre.X * ppu + 3);
+        Assert.InRange(box.CentreY, height / 2.0 - centre.Y * ppu - 3, height / 2.0 - centre.Y * ppu + 3);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--width 5", "--width must be between")]
+    [InlineData("--bogus", "--bogus")]
+    public void BadOptionsStopBeforeAnyWindow(string args, string reason)
+    {
+        var run = Run(Dotnet(), [ProgramPath(), .. args.Split(' ')], display: null);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Stderr);
+        Assert.Equal("", run.Stdout.Trim());
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndFails()
+    {
+        var run = Run(Dotnet(), [ProgramPath(), "--frames", "5", "--data-dir", Path.Combine(_folder, "data")], display: "");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display", run.Stderr);
+        Assert.Equal("", run.Stdout.Trim());
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var run = Run(Dotnet(), [ProgramPath(), "--help"], display: null);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot", run.Stdout);
+        Assert.Contains("--no-post", run.Stdout);
+    }
+
+    // ---- running the program ----
+
+    private sealed record ProcessRun(int ExitCode, string Stdout, string Stderr);
+
+    private static string ProgramPath()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "korvel.dll");
+        Assert.True(File.Exists(path), $"the program is not built next to the tests: {path}");
+        return path;
+    }
+
+    private static string Dotnet() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>On the current display if there is one, else under a virtual X server.</summary>
+    private static ProcessRun RunInWindow(params string[] args)
+    {
+        string[] program = [ProgramPath(), .. args];
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return Run(Dotnet(), program, display: null);
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb == null)
+            Assert.Fail($"There is no display and no xvfb-run to make one, so the window cannot be tested. Install: {INSTALL_HINT}");
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <param name="display">null keeps the environment's display; "" runs without one.</param>
+    private static ProcessRun Run(string file, string[] args, string? display)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{file} {string.Join(' ', args)} did not finish in 3 minutes\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new ProcessRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static JsonElement SummaryOf(ProcessRun run)
+    {
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 1, $"standard output should be one line of JSON, not:\n{run.Stdout}");
+        return JsonDocument.Parse(lines[0]).RootElement.Clone();
+    }
+
+    // ---- reading the picture ----
+
+    private readonly record struct Rgb(byte R, byte G, byte B);
+
+    private static unsafe Rgb[] ReadPng(string path, out int width, out int height)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a picture raylib can read");
+            width = image.Width;
+            height = image.Height;
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new Rgb[width * height];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = new Rgb(colors[i].R, colors[i].G, colors[i].B);
+            Raylib.UnloadImageColors(colors);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Near(Rgb p, Korvel.Engine.Color c, int tolerance)
+    {
+        int dr = p.R - (int)(c.R * 255), dg = p.G - (int)(c.G * 255), db = p.B - (int)(c.B * 255);
+        return dr * dr + dg * dg + db * db <= tolerance * tolerance;
+    }
+
+    private static void AssertHasPixelNear(Rgb[] pixels, Korvel.Engine.Color c, int tolerance)
+    {
+        int count = pixels.Count(p => Near(p, c, tolerance));
+        Assert.True(count > 50, $"only {count} pixels near {c}");
+    }
+
+    private readonly record struct Box(int Left, int Top, int Right, int Bottom)
+    {
+        public int Width => Right - Left + 1;
+        public int Height => Bottom - Top + 1;
+        public double CentreX => (Left + Right) / 2.0;
+        public double CentreY => (Top + Bottom) / 2.0;
+    }
+
+    private static Box BoundsOfColour(Rgb[] pixels, int width, int height, Korvel.Engine.Color c, int tolerance)
+    {
+        int left = width, top = height, right = -1, bottom = -1;
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            if (!Near(pixels[y * width + x], c, tolerance)) continue;
+            left = Math.Min(left, x); right = Math.Max(right, x);
+            top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+        }
+        return new Box(left, top, right, bottom);
+    }
+}
