@@ -10,5 +10,20 @@ public static class GameStatics
     public static void ResetAll()
     {
         // (each class with static state: one line below)
+        Gameplay.Pointer.ResetStatics();
+        Gameplay.InputHandler.ResetStatics();
+        Gameplay.PrefabManager.ResetStatics();
+        Gameplay.FXController.ResetStatics();
+        Gameplay.WallsParent.ResetStatics();
+        Gameplay.CirclesParent.ResetStatics();
+        Flow.BaseSceneController.ResetStatics();
+        Flow.MainCamera.ResetStatics();
+        Flow.SceneTransitionManager.ResetStatics();
+        Flow.UltimateSceneManager.ResetStatics();
+        Interface.AttachSoundEffect.ResetStatics();
+        Interface.SoundFxController.ResetStatics();
+        Interface.BgSoundController.ResetStatics();
+        Hints.Hand.ResetStatics();
+        Services.PlatformServiceManager.ResetStatics();
     }
 }

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Korvel.Effects;
+using Korvel.Engine;
+
+namespace Korvel.Gameplay;
+
+/// <summary>
+/// The shared object templates of the game, built in code, and the registry object that hands them
+/// out. The look lives here: a soft warm rope with round caps that thins out a little towards its
+/// ends, pale pegs with an amber first peg, sparks that glow at a blocked rope end.
+/// </summary>
+public static class GameTemplates
+{
+    public static readonly Color RopeColor = Color.FromHex("#F4C58E");
+    public static readonly Color PegColor = Color.FromHex("#C3CDDC");
+    public static readonly Color FirstPegColor = Color.FromHex("#F2A15A");
+    public static readonly Color ArrowColor = Color.FromHex("#2A3242").WithAlpha(0.55f);
+    public static readonly Color SparkColor = Color.FromHex("#FFE6BC");
+    public static readonly Color HintColor = new(0.8392157f, 0.8392157f, 0.8392157f);
+
+    public const string PIVOT_HAND_SPRITE = "hand";
+    public const string CIRCLES_LAYER = "Circles";
+    /// <summary>The shader name with which a renderer adds its light to what lies beneath.</summary>
+    public const string ADDITIVE_SHADER = "additive";
+
+    // The middle of a drawn rope is light, hangs a little heavier than gravity and is damped, so it
+    // sags visibly on long segments and settles after a swing instead of ringing.
+    private const float HANDLE_MASS = 0.2f;
+    private const float HANDLE_GRAVITY_SCALE = 2.5f;
+    private const float HANDLE_DRAG = 2.5f;
+    // The ends are heavy, so that the push on a cut piece tosses it gently rather than flinging it.
+    private const float END_MASS = 4f;
+    private const float END_DRAG = 0.6f;
+
+    public static ObjectTemplate RopeSegment { get; } = new("Rope", BuildRopeSegment);
+    public static ObjectTemplate BezierRope { get; } = new("BezierRope", BuildBezierRope);
+    public static ObjectTemplate RopeCutParticle { get; } = new("RopeCutParticle", BuildRopeCutParticle);
+    public static ObjectTemplate Indicator { get; } = new("Indicator", BuildIndicator);
+    public static ObjectTemplate Pointer { get; } = new("Pointer", BuildPointer);
+
+    /// <summary>The material of the hint lines.</summary>
+    public static Material HintRopeMaterial { get; } = CreateHintRopeMaterial();
+
+    private static Material CreateHintRopeMaterial()
+    {
+        var m = new Material("HintRope");
+        m.SetColor("Color", HintColor);
+        return m;
+    }
+
+    // ---- the templates ----
+
+    private static void BuildRopeSegment(SceneObject root)
+    {
+        root.AddComponent<Rope>();
+        var end = new SceneObject("RopeEnd", root);
+        var collider = end.AddComponent<CircleCollider>();
+        collider.Layer = Rope.ROPE_END_LAYER;
+        collider.IsTrigger = true;
+        end.AddComponent<RopeEnd>();
+    }
+
+    private static void BuildBezierRope(SceneObject root)
+    {
+        var line = root.AddComponent<LineRenderer>();
+        line.Material = new Material("Rope");
+        line.StartWidth = 1f;
+        line.EndWidth = 1f;
+        line.Color = Color.White;
+        line.ColorGradient = new Gradient
+        {
+            ColorKeys = [new ColorKey(RopeColor, 0f), new ColorKey(RopeColor, 1f)],
+            AlphaKeys = [new AlphaKey(0.8f, 0f), new AlphaKey(1f, 0.12f), new AlphaKey(1f, 0.88f), new AlphaKey(0.8f, 1f)],
+        };
+        var rope = root.AddComponent<BezierRope>();
+
+        var start = BuildEnd(root, "Start");
+        var finish = BuildEnd(root, "End");
+
+        var handleObject = new SceneObject("Handle", root);
+        var body = handleObject.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Dynamic;
+        body.Mass = HANDLE_MASS;
+        body.GravityScale = HANDLE_GRAVITY_SCALE;
+        body.LinearDrag = HANDLE_DRAG;
+        body.AngularDrag = 1f;
+        foreach (var end in new[] { start, finish })
+        {
+            var spring = handleObject.AddComponent<SpringJoint>();
+            spring.ConnectedBody = end.GetComponent<PhysicsBody>();
+            spring.AutoConfigureDistance = false;
+            spring.Distance = 0f;
+        }
+        var handle = handleObject.AddComponent<BezierHandle>();
+
+        rope.ControlPoints = [start.GetComponent<BezierControlPoint>()!, finish.GetComponent<BezierControlPoint>()!];
+        rope.BezierHandle = handle;
+    }
+
+    private static SceneObject BuildEnd(SceneObject root, string name)
+    {
+        var o = new SceneObject(name, root);
+        var body = o.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Kinematic;
+        body.Mass = END_MASS;
+        body.LinearDrag = END_DRAG;
+        body.AngularDrag = 1f;
+        o.AddComponent<BezierControlPoint>();
+        return o;
+    }
+
+    private static void BuildRopeCutParticle(SceneObject root)
+    {
+        var sparks = root.AddComponent<ParticleSystem>();
+        sparks.Sprite = "spark";
+        sparks.SortingLayer = "Effects";
+        // Sparks add light rather than cover, so they glow on the dark level.
+        sparks.Material = new Material("Sparks", ADDITIVE_SHADER);
+        sparks.Color = Color.White;
+        sparks.StartLifetime = 0.45f;
+        sparks.StartSpeed = 2.4f;
+        sparks.SpeedSpread = 0.35f;
+        sparks.StartSize = 0.24f;
+        sparks.EndSizeFactor = 0.15f;
+        sparks.EmissionRate = 45f;
+        sparks.Gravity = new Vector2(0f, -4f);
+        sparks.SpreadDegrees = 360f;
+        sparks.MaxParticles = 48;
+        // Bright enough at birth for the bloom to catch, then warm and gone.
+        sparks.ColorOverLife = new Gradient
+        {
+            ColorKeys = [new ColorKey(Color.White, 0f), new ColorKey(SparkColor, 0.3f), new ColorKey(FirstPegColor, 1f)],
+            AlphaKeys = [new AlphaKey(1f, 0f), new AlphaKey(0.85f, 0.5f), new AlphaKey(0f, 1f)],
+        };
+    }
+
+    private static void BuildIndicator(SceneObject root)
+    {
+        var sprite = root.AddComponent<SpriteRenderer>();
+        sprite.Sprite = "glow";
+        sprite.Size = new Vector2(0.6f, 0.6f);
+        sprite.Color = RopeColor.WithAlpha(0f);
+        sprite.SortingLayer = "Effects";
+        var indicator = root.AddComponent<Indicator>();
+        indicator.FadeTime = 0.25f;
+    }
+
+    private static void BuildPointer(SceneObject root) => root.AddComponent<Pointer>();
+
+    // ---- the registry ----
+
+    /// <summary>
+    /// Makes the registry object: a <see cref="PrefabManager"/> holding every template above, the hint
+    /// material, the hand sprite and the levels' hint data, then, on the same object, the
+    /// <see cref="InputHandler"/> and the <see cref="FXController"/> (which takes its templates from
+    /// the registry, so it comes after). Made in <paramref name="scene"/>, else the scene under
+    /// construction or the active one.
+    /// </summary>
+    public static PrefabManager CreateRegistry(Scene? scene = null, IEnumerable<LevelHint>? levelHints = null)
+    {
+        var runtime = Runtime.Current;
+        // The registry builds its hint lookup when it is created: after its fields are filled.
+        runtime.BeginConstruction();
+        try
+        {
+            var o = new SceneObject("Registry");
+            if (scene != null) runtime.Scenes.MoveObjectToScene(o, scene);
+            var registry = o.AddComponent<PrefabManager>();
+            registry.PivotHand = PIVOT_HAND_SPRITE;
+            registry.PointerPrefab = Pointer;
+            registry.BezierRope = BezierRope;
+            registry.HintRopeMaterial = HintRopeMaterial;
+            registry.RopeCutParticle = RopeCutParticle;
+            registry.Indicator = Indicator;
+            registry.RopePrefab = RopeSegment;
+            registry.LevelHints = levelHints?.ToArray() ?? [];
+            o.AddComponent<InputHandler>();
+            o.AddComponent<FXController>();
+            return registry;
+        }
+        finally
+        {
+            runtime.EndConstruction();
+        }
+    }
+
+    // ---- circles built in code (levels, tests) ----
+
+    /// <summary>
+    /// Builds a circle under <paramref name="parent"/> (the level's circles' parent): its peg sprite,
+    /// a child arrow showing the turning direction, an aura ring, a highlight glow (the last sprite of
+    /// the hierarchy), a collider on the "Circles" layer, and the <see cref="Circle"/> itself, added
+    /// last so that it finds the rest when it is created. Needs the registry, since the circle makes
+    /// its rope segment at creation. <paramref name="siblings"/> may be set later, once every circle
+    /// of the level exists.
+    /// </summary>
+    public static Circle CreateCircle(SceneObject? parent, Vector2 position, float radius, bool first = false,
+        bool solid = false, Circle[]? siblings = null, string name = "Circle")
+    {
+        if (!(radius > 0f) || float.IsInfinity(radius))
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "a circle needs a positive radius");
+        var runtime = Runtime.Current;
+        runtime.BeginConstruction();
+        try
+        {
+            var o = new SceneObject(name, parent);
+            o.Position = new Vector3(position, 0f);
+            // The circle's radius is its scale times its collider's radius: a unit sprite of
+            // diameter 1 scaled by 2r shows exactly the rim the rope wraps.
+            o.LocalScale = new Vector3(2f * radius, 2f * radius, 1f);
+
+            var peg = o.AddComponent<SpriteRenderer>();
+            peg.Sprite = "peg";
+            peg.Color = first ? FirstPegColor : PegColor;
+            peg.SortingLayer = CIRCLES_LAYER;
+            peg.SortingOrder = 0;
+
+            var arrow = new SceneObject("Arrow", o).AddComponent<SpriteRenderer>();
+            arrow.Sprite = "peg-arrow";
+            arrow.Size = new Vector2(0.78f, 0.78f);
+            arrow.Color = ArrowColor;
+            arrow.SortingLayer = CIRCLES_LAYER;
+            arrow.SortingOrder = 1;
+
+            // The aura comes before the highlight: the highlight must stay the last sprite of the tree.
+            CircleAura.Create(o, 0.5f, (first ? FirstPegColor : RopeColor).WithAlpha(0.6f));
+
+            var glow = new SceneObject("Highlight", o).AddComponent<SpriteRenderer>();
+            glow.Sprite = "glow";
+            glow.Size = new Vector2(1.7f, 1.7f);
+            glow.Color = RopeColor.WithAlpha(0f);
+            glow.SortingLayer = CIRCLES_LAYER;
+            glow.SortingOrder = -1;
+            glow.Material = new Material("Highlight", ADDITIVE_SHADER);
+
+            var collider = o.AddComponent<CircleCollider>();
+            collider.Radius = 0.5f;
+            collider.Layer = CIRCLES_LAYER;
+
+            var circle = o.AddComponent<Circle>();
+            circle.IsFirstCircle = first;
+            circle.IsSolid = solid;
+            circle.Siblings = siblings;
+            return circle;
+        }
+        finally
+        {
+            runtime.EndConstruction();
+        }
+    }
+}

@@ -1,0 +1,337 @@
+using Korvel.Geometry;
+
+namespace Korvel.Gameplay;
+
+using Geometry = Korvel.Geometry.Geometry;
+
+/// <summary>
+/// The rope may not pass through walls, cross its own fixed segments, run over the rope wrapped
+/// around another circle, or wrap the current circle past a point where another segment crosses
+/// its rim. The live tests pull the rope end back to the first obstacle; the imaginary tests refuse
+/// a tangent the rope would take after an attach or a closing.
+/// </summary>
+/// <remarks>
+/// Every test shortens its line at each hit, and later tests compare against the shortened line,
+/// so the tests and the circles must run in this order: the line ends at the hit nearest its start.
+/// </remarks>
+public sealed partial class Pointer
+{
+    // Scratch objects of the tests: the frame path makes no new points or lines.
+    private readonly Point _hitA = new(true);
+    private readonly Point _hitB = new(true);
+    private readonly Line _imaginaryLine = new();
+    private readonly Line _searchLine = new();
+
+    // ---- live tests on the free segment ----
+
+    public void Collisions()
+    {
+        bool a = RopeCollisions();
+        bool b = WallCollisions();
+        bool t = TangentCollisions();
+        _intersecting |= a || b || t;
+    }
+
+    /// <summary>Pulls the rope end back to X when X lies on the free segment short of its end.</summary>
+    private bool ClampPointerLine(Point x)
+    {
+        if (Geometry.Distance(x, _pointerLine.P2) < _pointerLine.Length)
+        {
+            _ropePoint.SetPoint(x);
+            _pointerLine.P2.SetPoint(_ropePoint);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The fixed segments and the rope wrapped around other circles.</summary>
+    public bool RopeCollisions()
+    {
+        bool hit = false;
+        var current = CurrentCircle;
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var c = circles[i];
+            if (c == current || !c.HasRope)
+            {
+                continue;
+            }
+
+            var x = _hitA;
+            Geometry.Intersection(_pointerLine, c.Rope.Line, x);
+            if (!x.IsNull && Geometry.Distance(x, _pointerLine.P1) < Geometry.Distance(_ropePoint, _pointerLine.P1))
+            {
+                hit |= ClampPointerLine(x);
+            }
+
+            var y = _hitA;
+            c.FarthestIntersection(_pointerLine, y);
+            if (!y.IsNull && c.IntersectionIsInBounds(y) &&
+                Geometry.Distance(y, _pointerLine.P1) < Geometry.Distance(_ropePoint, _pointerLine.P1))
+            {
+                hit |= ClampPointerLine(y);
+            }
+        }
+
+        return hit;
+    }
+
+    public bool WallCollisions()
+    {
+        bool hit = false;
+        var walls = AllWalls;
+        for (int w = 0; w < walls.Length; w++)
+        {
+            var sides = walls[w].Lines;
+            for (int s = 0; s < sides.Length; s++)
+            {
+                var x = _hitA;
+                Geometry.Intersection(_pointerLine, sides[s], x);
+                if (!x.IsNull &&
+                    Geometry.Distance(x, _pointerLine.P1) < Geometry.Distance(_ropePoint, _pointerLine.P1) &&
+                    Geometry.Distance(x, _pointerLine.P2) < _pointerLine.Length)
+                {
+                    _ropePoint.SetPoint(x);
+                    _pointerLine.P2.SetPoint(x);
+                    hit = true;
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    /// <summary>
+    /// Another segment crosses the current circle's rim on the part the rope already wraps: the
+    /// rope end is held at that crossing and nothing may attach in this frame.
+    /// </summary>
+    public bool TangentCollisions()
+    {
+        var current = CurrentCircle;
+        var attachPoint = current.AttachPoint;
+        float angle = Geometry.SignedArcAngle(current, _pointerLine.P1, attachPoint);
+        bool hit = false;
+
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var c = circles[i];
+            if (c == current || c == current.PreviousCircle || !c.HasRope)
+            {
+                continue;
+            }
+
+            current.Intersections(c.Rope.Line, _hitA, _hitB);
+            for (int k = 0; k < 2; k++)
+            {
+                var crossing = k == 0 ? _hitA : _hitB;
+                if (crossing.IsNull)
+                {
+                    continue;
+                }
+
+                float arc = Geometry.SignedArcAngle(current, crossing, attachPoint);
+                if (angle > arc)
+                {
+                    _pointerLine.SetLine(crossing, crossing);
+                    _ropePoint.SetPoint(crossing);
+                    _collidedInArc = true;
+                    angle = arc;
+                    hit = true;
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    // ---- imaginary tests on a candidate tangent ----
+
+    /// <summary>Cuts l short at X when X lies strictly between its ends.</summary>
+    private static bool CutLine(Line l, Point x)
+    {
+        float length = l.Length;
+        if (Geometry.Distance(x, l.P1) < length && Geometry.Distance(x, l.P2) < length)
+        {
+            l.P2.SetPoint(x);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the candidate tangent l (from the current circle to c) would cross anything. l is not changed.</summary>
+    public bool ImaginaryCollisions(Line l, Circle c)
+    {
+        var copy = _imaginaryLine;
+        copy.SetLine(l);
+        bool a = ImaginaryRopeCollisions(copy, c);
+        bool b = ImaginaryWallCollisions(copy);
+        bool t = ImaginaryTangentCollisions(copy);
+        return a || b || t;
+    }
+
+    public bool ImaginaryRopeCollisions(Line l, Circle c) => ImaginaryRopeCollisions(l, c, CurrentCircle);
+
+    public bool ImaginaryWallCollisions(Line l)
+    {
+        bool hit = false;
+        var walls = AllWalls;
+        for (int w = 0; w < walls.Length; w++)
+        {
+            var sides = walls[w].Lines;
+            for (int s = 0; s < sides.Length; s++)
+            {
+                Geometry.Intersection(l, sides[s], _hitA);
+                if (!_hitA.IsNull)
+                {
+                    hit |= CutLine(l, _hitA);
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    public bool ImaginaryTangentCollisions(Line l) => ImaginaryTangentCollisions(l, CurrentCircle);
+
+    // ---- the solution search's family: the circle to start from is given ----
+
+    public bool ImaginaryCollisions(Line l, Circle c, Circle current)
+    {
+        var copy = _searchLine;
+        copy.SetLine(l);
+        bool a = ImaginaryRopeCollisions(copy, c, current);
+        bool b = ImaginaryWallCollisions(copy, current);
+        bool t = ImaginaryTangentCollisions(copy, current);
+        bool s = ImaginaryCircleCollisions(copy, c, current);
+        return a || b || t || s;
+    }
+
+    public bool ImaginaryRopeCollisions(Line l, Circle c, Circle current)
+    {
+        bool hit = false;
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var other = circles[i];
+            if (other == current || !other.HasRope)
+            {
+                continue;
+            }
+
+            Geometry.Intersection(l, other.Rope.Line, _hitA);
+            if (!_hitA.IsNull)
+            {
+                hit |= CutLine(l, _hitA);
+            }
+
+            if (other != c)
+            {
+                other.FarthestIntersection(l, _hitA);
+                if (!_hitA.IsNull && other.IntersectionIsInBounds(_hitA))
+                {
+                    hit |= CutLine(l, _hitA);
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    public bool ImaginaryWallCollisions(Line l, Circle current) => ImaginaryWallCollisions(l);
+
+    public bool ImaginaryTangentCollisions(Line l, Circle current)
+    {
+        var attachPoint = current.AttachPoint;
+        float angle = Geometry.SignedArcAngle(current, l.P1, attachPoint);
+        bool hit = false;
+
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var other = circles[i];
+            if (other == current || other == current.PreviousCircle || !other.HasRope)
+            {
+                continue;
+            }
+
+            current.Intersections(other.Rope.Line, _hitA, _hitB);
+            for (int k = 0; k < 2; k++)
+            {
+                var crossing = k == 0 ? _hitA : _hitB;
+                if (crossing.IsNull)
+                {
+                    continue;
+                }
+
+                float arc = Geometry.SignedArcAngle(current, crossing, attachPoint);
+                if (angle > arc)
+                {
+                    l.SetLine(crossing, crossing);
+                    angle = arc;
+                    hit = true;
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    /// <summary>Solid circles block a candidate tangent in the solution search (only there).</summary>
+    public bool ImaginaryCircleCollisions(Line l, Circle c, Circle current)
+    {
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var other = circles[i];
+            if (other == current || other == c || !other.IsSolid)
+            {
+                continue;
+            }
+
+            other.ClosestIntersection(l, _hitA);
+            if (!_hitA.IsNull)
+            {
+                float length = l.Length;
+                if (Geometry.Distance(_hitA, l.P1) < length && Geometry.Distance(_hitA, l.P2) < length)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    // ---- rope-cut effects ----
+
+    /// <summary>Sparks while the rope end is blocked, and one falling piece of rope per block.</summary>
+    public void RopeCutEffects()
+    {
+        if (GameWon)
+        {
+            return;
+        }
+
+        var free = CurrentCircle.Rope;
+        if (_intersecting)
+        {
+            FXController.Intersect(_ropePoint.Pos);
+            if (!_isRopeCut && _lastFrameRopeLine.Length > free.Length)
+            {
+                _isRopeCut = true;
+                FXController.CreateRopeCut(_lastFrameRopeLine.P2.Pos, _ropePoint.Pos, _pointerDelta);
+            }
+        }
+        else
+        {
+            FXController.Disintersect();
+            _isRopeCut = false;
+        }
+
+        _lastFrameRopeLine.SetLine(free.Line);
+    }
+}

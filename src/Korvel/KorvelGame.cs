@@ -1,0 +1,124 @@
+using Korvel.Engine;
+using Korvel.Engine.Logging;
+using Korvel.Scenes;
+
+namespace Korvel;
+
+/// <summary>How a run of the game starts.</summary>
+public sealed record KorvelGameOptions
+{
+    /// <summary>The folder of level files; null finds the game's own (see <see cref="KorvelGame.FindLevelsFolder"/>).</summary>
+    public string? LevelsFolder { get; init; }
+
+    /// <summary>A level file to open on its own instead of the first level.</summary>
+    public string? LevelPath { get; init; }
+
+    /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
+    public SceneList? SceneList { get; init; }
+}
+
+/// <summary>
+/// Starts a run: clears what an earlier run left in static state, reads the levels, registers
+/// the scene list with the engine and opens the first scene. The desktop program and the tests
+/// start the game through here, the same way.
+/// </summary>
+public sealed class KorvelGame
+{
+    /// <summary>Where the game's levels live, relative to the repository or the program.</summary>
+    public const string LEVELS_FOLDER = "content/levels";
+
+    private KorvelGame(Runtime runtime, SceneList scenes, int startBuildIndex, IReadOnlyList<string> errors, bool levelPathRejected)
+    {
+        Runtime = runtime;
+        Scenes = scenes;
+        StartBuildIndex = startBuildIndex;
+        Errors = errors;
+        LevelPathRejected = levelPathRejected;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The scene list of this run.</summary>
+    public SceneList Scenes { get; }
+
+    /// <summary>The build index that was opened first.</summary>
+    public int StartBuildIndex { get; }
+
+    /// <summary>Every fault of every level file that was refused (each also logged).</summary>
+    public IReadOnlyList<string> Errors { get; }
+
+    /// <summary>True when the level asked for on the command line could not be read; the run then starts at the first level.</summary>
+    public bool LevelPathRejected { get; }
+
+    /// <summary>
+    /// Starts the game on <paramref name="runtime"/>. Without a game controller in the base scene
+    /// the first level (or the asked-for level file) is opened on its own, as the only scene, and
+    /// each won level leads to the next on the player's tap.
+    /// </summary>
+    public static KorvelGame Start(Runtime runtime, KorvelGameOptions? options = null)
+    {
+        options ??= new KorvelGameOptions();
+        runtime.MakeCurrent();
+        GameStatics.ResetAll();
+
+        var errors = new List<string>();
+        SceneList list;
+        if (options.SceneList != null) list = options.SceneList;
+        else
+        {
+            string? folder = options.LevelsFolder ?? FindLevelsFolder();
+            if (folder == null)
+            {
+                Log.Error($"Korvel: no '{LEVELS_FOLDER}' folder was found beside the program or above it");
+                list = SceneList.FromLevels([]);
+            }
+            else list = SceneList.FromFolder(folder);
+            errors.AddRange(list.Errors);
+        }
+
+        int start = list.Levels.Count > 0 ? SceneList.FIRST_LEVEL_BUILD_INDEX : SceneList.BASE_BUILD_INDEX;
+        bool rejected = false;
+        if (options.LevelPath != null)
+        {
+            int inList = list.BuildIndexOfFile(options.LevelPath);
+            if (inList >= 0) start = inList;
+            else
+            {
+                var result = LevelLoader.LoadFile(options.LevelPath);
+                foreach (var error in result.Errors) Log.Error("Level refused: " + error);
+                errors.AddRange(result.Errors);
+                if (result.Level != null)
+                {
+                    // A level from elsewhere is played by itself; winning it starts it over.
+                    list = SceneList.FromLevels([result.Level]);
+                    start = SceneList.FIRST_LEVEL_BUILD_INDEX;
+                }
+                else rejected = true;
+            }
+        }
+
+        list.Register(runtime.Scenes);
+        Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')");
+        runtime.Scenes.LoadNow(start, LoadMode.Single);
+        return new KorvelGame(runtime, list, start, errors, rejected);
+    }
+
+    /// <summary>
+    /// The game's level folder: "levels" beside the program, else "content/levels" in the working
+    /// folder or in a folder above the program (a build inside the repository). Null if none is found.
+    /// </summary>
+    public static string? FindLevelsFolder()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "levels");
+        if (Directory.Exists(beside)) return beside;
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, LEVELS_FOLDER);
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+}

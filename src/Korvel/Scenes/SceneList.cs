@@ -1,0 +1,203 @@
+using Korvel.Engine;
+using Korvel.Engine.Logging;
+using Korvel.Flow;
+using Korvel.Gameplay;
+using Korvel.Interface;
+using Korvel.Services;
+
+namespace Korvel.Scenes;
+
+/// <summary>
+/// The game's ordered scene list. Build index 0 is the base scene, 1 the interface scene, 2 the
+/// support scene that a level played on its own brings beside itself, and from 3 on the levels in
+/// the order of their file names: level n is build index n + 2. Nothing follows the last level;
+/// past it the list starts over at the base scene.
+/// </summary>
+public sealed class SceneList
+{
+    public const string BASE_SCENE = "Base";
+    public const string INTERFACE_SCENE = "Interface";
+    public const string SUPPORT_SCENE = "Level Support";
+
+    public const int BASE_BUILD_INDEX = 0;
+    public const int INTERFACE_BUILD_INDEX = 1;
+    public const int SUPPORT_BUILD_INDEX = 2;
+    public const int FIRST_LEVEL_BUILD_INDEX = 3;
+
+    /// <summary>Level files end so; the schema beside them does not count as a level.</summary>
+    public const string LEVEL_FILE_PATTERN = "*.json";
+    public const string SCHEMA_FILE_SUFFIX = ".schema.json";
+
+    private readonly LevelData[] _levels;
+    private readonly LevelHint[] _levelHints;
+
+    private SceneList(IEnumerable<LevelData> levels, IReadOnlyList<string> errors, IReadOnlyList<string?> paths)
+    {
+        _levels = [.. levels];
+        var duplicate = _levels.GroupBy(l => l.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate != null)
+            throw new ArgumentException($"two levels are called \"{duplicate.Key}\"; scene names must be unique", nameof(levels));
+        _levelHints = [.. _levels.Select(LevelLoader.ToLevelHint)];
+        Errors = errors;
+        Paths = paths;
+    }
+
+    /// <summary>The levels in play order: <c>Levels[0]</c> is level 1.</summary>
+    public IReadOnlyList<LevelData> Levels => _levels;
+
+    /// <summary>Faults of level files that were left out, one message each.</summary>
+    public IReadOnlyList<string> Errors { get; }
+
+    /// <summary>The file each level came from (null for levels made in code), parallel to <see cref="Levels"/>.</summary>
+    public IReadOnlyList<string?> Paths { get; }
+
+    /// <summary>Every level's hint data, named after its scene, for the registry.</summary>
+    public IReadOnlyList<LevelHint> LevelHints => _levelHints;
+
+    /// <summary>Number of scenes in the list: the three before the levels and the levels.</summary>
+    public int Count => FIRST_LEVEL_BUILD_INDEX + _levels.Length;
+
+    /// <summary>A list of the given levels, in the given order.</summary>
+    public static SceneList FromLevels(IEnumerable<LevelData> levels) =>
+        new(levels, [], [.. levels.Select(_ => (string?)null)]);
+
+    /// <summary>
+    /// Reads every level file of <paramref name="folder"/>, ordered by file name. A file that fails
+    /// its checks is left out; its messages are logged and kept in <see cref="Errors"/>.
+    /// </summary>
+    public static SceneList FromFolder(string folder)
+    {
+        var levels = new List<LevelData>();
+        var paths = new List<string?>();
+        var errors = new List<string>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, LEVEL_FILE_PATTERN);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            files = [];
+            errors.Add($"{folder}: (folder): cannot be read ({e.Message})");
+        }
+        foreach (var file in files.Where(f => !f.EndsWith(SCHEMA_FILE_SUFFIX, StringComparison.OrdinalIgnoreCase))
+                     .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+        {
+            var result = LevelLoader.LoadFile(file);
+            if (result.Level != null)
+            {
+                levels.Add(result.Level);
+                paths.Add(Path.GetFullPath(file));
+            }
+            errors.AddRange(result.Errors);
+        }
+        foreach (var error in errors) Log.Error("Level refused: " + error);
+        return new SceneList(levels, errors, paths);
+    }
+
+    /// <summary>The build index of level <paramref name="level"/> (1 for the first).</summary>
+    public static int BuildIndexOfLevel(int level) => level + BaseSceneController.LEVEL_INDEX_OFFSET;
+
+    /// <summary>The build index of the level with this scene name, or −1.</summary>
+    public int BuildIndexOf(string levelName)
+    {
+        int i = Array.FindIndex(_levels, l => l.Name == levelName);
+        return i < 0 ? -1 : FIRST_LEVEL_BUILD_INDEX + i;
+    }
+
+    /// <summary>The build index of the level read from this file, or −1.</summary>
+    public int BuildIndexOfFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        for (int i = 0; i < Paths.Count; i++)
+            if (Paths[i] != null && string.Equals(Paths[i], full, StringComparison.Ordinal)) return FIRST_LEVEL_BUILD_INDEX + i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The scene that comes after <paramref name="buildIndex"/> in a list of
+    /// <paramref name="sceneCount"/> scenes: the next one, or the base scene after the last.
+    /// </summary>
+    public static int FollowingBuildIndex(int buildIndex, int sceneCount) =>
+        buildIndex >= 0 && buildIndex + 1 < sceneCount ? buildIndex + 1 : BASE_BUILD_INDEX;
+
+    /// <summary>The definitions by build index, for the engine's scene director.</summary>
+    public IReadOnlyList<SceneDefinition> Definitions()
+    {
+        var list = new List<SceneDefinition>
+        {
+            new(BASE_SCENE, _ => BuildBaseScene()),
+            new(INTERFACE_SCENE, _ => BuildInterfaceScene()),
+            new(SUPPORT_SCENE, _ => BuildSupportScene()),
+        };
+        foreach (var level in _levels)
+            list.Add(new SceneDefinition(level.Name, _ => LevelLoader.Build(level, _levelHints)));
+        return list;
+    }
+
+    /// <summary>Makes this the engine's scene list.</summary>
+    public void Register(SceneDirector director) => director.SetList(Definitions());
+
+    // ---- the scenes that are not levels ----
+
+    /// <summary>
+    /// The base scene: the main camera, the registry (so it exists before any circle), and the
+    /// run-long services. Without a game controller it opens the first level on its own.
+    /// </summary>
+    private void BuildBaseScene()
+    {
+        GameTemplates.CreateRegistry(null, _levelHints);
+
+        var cameraObject = new SceneObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Depth = 1;
+        cameraObject.AddComponent<CameraScaler>();
+        cameraObject.AddComponent<PostProcessing>();
+        cameraObject.AddComponent<MainCamera>();
+
+        BuildRunServices();
+        new SceneObject("Game Start").AddComponent<FirstLevelOpener>();
+    }
+
+    /// <summary>The interface scene; its controls come with the in-game interface.</summary>
+    private static void BuildInterfaceScene()
+    {
+        var controller = new SceneObject("UI Scene").AddComponent<MultiSceneController>();
+        controller.IsNotLevel = true;
+    }
+
+    /// <summary>What the base scene would give a level: for a level played on its own.</summary>
+    private static void BuildSupportScene()
+    {
+        var controller = new SceneObject("Level Support").AddComponent<MultiSceneController>();
+        controller.IsNotLevel = true;
+        BuildRunServices();
+    }
+
+    /// <summary>The single components a level leans on while it is played and won.</summary>
+    private static void BuildRunServices()
+    {
+        new SceneObject("Scene Manager").AddComponent<UltimateSceneManager>();
+        new SceneObject("Scene Transition").AddComponent<SceneTransitionManager>();
+        new SceneObject("Platform Services").AddComponent<PlatformServiceManager>();
+        SoundFxController.Create();
+        AttachSoundEffect.Create();
+    }
+}
+
+/// <summary>
+/// Sits in the base scene and, when no game controller is there to decide, opens the first level
+/// on its own, so that a run that passes the last level starts over from the first.
+/// </summary>
+public sealed class FirstLevelOpener : Component
+{
+    protected override void OnStart()
+    {
+        if (BaseSceneController.Instance != null) return;
+        var scenes = Runtime.Scenes;
+        if (scenes.SceneCountInList > SceneList.FIRST_LEVEL_BUILD_INDEX)
+            scenes.LoadAsync(SceneList.FIRST_LEVEL_BUILD_INDEX, LoadMode.Single);
+        else
+            Log.Warning("Korvel: the scene list holds no level to open");
+    }
+}

@@ -1,0 +1,210 @@
+using Korvel.Engine;
+using Korvel.Flow;
+using Korvel.Gameplay;
+using Korvel.Tests.Fixtures;
+
+namespace Korvel.Tests.Gameplay;
+
+/// <summary>Closing the rope on the first circle, the belt drive after it, and the level checker's search.</summary>
+public class PointerWinningTests
+{
+    private static TestLevel TwoCircles(float radiusB = 1f) =>
+        new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0, radius: radiusB).Build();
+
+    private static void WrapBOuter(TestLevel level)
+    {
+        level.Grab();
+        level.DragThrough((3.05f, -1.55f), (3.05f, 3.05f), (8.05f, 3.05f), (8.05f, -1.05f));
+    }
+
+    private static void WrapBInner(TestLevel level)
+    {
+        level.Grab();
+        level.DragThrough((3.05f, -3.55f), (7.05f, -3.55f), (7.05f, 0.55f));
+    }
+
+    [Fact]
+    public void Sweeping_onto_the_first_circle_in_its_own_direction_closes_the_belt()
+    {
+        var level = TwoCircles();
+        int wins = 0;
+        level.Pointer.GameWinEvent += () => wins++;
+        WrapBOuter(level);
+        Assert.True(level.Pointer.AllCirclesAreUsed());
+
+        // Under both circles and up across A's bottom ray.
+        level.DragThrough((8.05f, -3.05f), (-3.05f, -3.05f), (-3.05f, 0.55f));
+
+        Assert.True(level.GameWon);
+        Assert.True(BaseSceneController.IsGameWin);
+        Assert.Equal(1, wins);
+        var a = level["A"];
+        var b = level["B"];
+        Assert.True(a.IsUsed);
+        Assert.Same(a, b.NextCircle);
+        Assert.Same(b, a.PreviousCircle);
+        // The last segment now runs along the bottom tangent onto A.
+        Assert.Equal(0f, b.Rope.P2.X, 1e-3f);
+        Assert.Equal(-1f, b.Rope.P2.Y, 1e-3f);
+        Assert.Equal(5f, b.Rope.P1.X, 1e-3f);
+        Assert.Equal(-1f, b.Rope.P1.Y, 1e-3f);
+        level.Run(60);
+        Assert.True(a.HighlightAlpha > 0.9f);
+
+        // Later drags do nothing to the won rope.
+        level.DragTo(3.05f, 3.05f);
+        Assert.Equal(-1f, b.Rope.P1.Y, 1e-3f);
+        Assert.Equal(1, wins);
+    }
+
+    [Fact]
+    public void Sweeping_onto_the_first_circle_against_its_direction_is_refused()
+    {
+        var level = TwoCircles();
+        int attachEvents = 0;
+        level.Pointer.PostAttachEvent += () => attachEvents++;
+        WrapBInner(level);
+        Assert.False(level["B"].IsClockwise);
+        attachEvents = 0;
+
+        // Over both circles and down across A's top ray: that would wrap A counter-clockwise.
+        level.DragThrough((7.05f, 3.05f), (-3.05f, 3.05f), (-3.05f, 0.05f));
+
+        Assert.False(level.GameWon);
+        Assert.False(level["A"].IsUsed);
+        Assert.Equal("A B", level.ChainNames);
+        Assert.Equal(1, attachEvents);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Reaching_into_the_first_circle_closes_the_belt_unless_something_blocks_the_closing_tangent(bool wall, bool wins)
+    {
+        var builder = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0);
+        if (wall)
+        {
+            // Across the bottom tangent from B to A, clear of the way the rope end takes.
+            builder.Wall(0.35f, -1.15f, 0.3f, 0.4f);
+        }
+
+        var level = builder.Build();
+        WrapBOuter(level);
+        level.DragThrough((8.05f, -2.55f), (3.05f, -2.55f), (0.55f, -0.3f));
+        Assert.True(level["A"].Center.X + 1f > level.RopeEnd.X);
+
+        level.Run(30);
+
+        Assert.Equal(wins, level.GameWon);
+        Assert.Equal(wins, level["A"].IsUsed);
+        if (wins)
+        {
+            Assert.Equal(0f, level["B"].Rope.P2.X, 1e-3f);
+            Assert.Equal(-1f, level["B"].Rope.P2.Y, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void The_rope_end_inside_the_first_circle_does_not_win_while_a_circle_is_free()
+    {
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 0, -7).Build();
+        WrapBOuter(level);
+        level.DragThrough((8.05f, -2.55f), (3.05f, -2.55f), (0.55f, -0.3f));
+
+        level.Run(30);
+
+        Assert.False(level.GameWon);
+        Assert.False(level["A"].IsUsed);
+    }
+
+    [Fact]
+    public void The_level_checker_wins_a_solvable_level_and_the_circles_turn_like_a_belt_drive()
+    {
+        var level = TwoCircles(radiusB: 2f);
+        level.Host.Input.TapKey(Key.S);
+        level.Run(2);
+
+        Assert.True(level.GameWon);
+        Assert.True(level.Host.Log.Contains("True"));
+        Assert.True(level["A"].IsUsed);
+        Assert.True(level["B"].IsUsed);
+
+        level.Run(10);
+        float a0 = level.Turn("A"), b0 = level.Turn("B");
+        level.Run(60);
+
+        // 200 / radius degrees per second, each in its own direction: the rims move together.
+        float aTurn = level.Turn("A") - a0;
+        float bTurn = level.Turn("B") - b0;
+        Assert.Equal(-200f, aTurn, 2f);
+        Assert.Equal(level["B"].IsClockwise ? -100f : 100f, bTurn, 2f);
+    }
+
+    [Fact]
+    public void The_level_checker_logs_false_on_an_unsolvable_level_and_play_goes_on()
+    {
+        // B sits behind a wall that cuts it off from both other circles.
+        var level = new LevelBuilder()
+            .Circle("A", 0, 0, first: true).Circle("B", 6, 0).Circle("C", 0, -6)
+            .Wall(4f, 0f, 0.4f, 12f).Build();
+        level.Host.Input.TapKey(Key.S);
+        level.Run(2);
+
+        Assert.False(level.GameWon);
+        Assert.True(level.Host.Log.Contains("False"));
+        Assert.False(level["B"].IsUsed);
+        Assert.False(level["C"].IsUsed);
+
+        level.Grab();
+        level.DragTo(2.05f, 2.05f);
+        Assert.Equal(2.05f, level.RopeEnd.X, 1e-3f);
+    }
+
+    [Fact]
+    public void The_level_checker_works_while_the_rope_is_paused()
+    {
+        var level = TwoCircles();
+        level.Pointer.IsGameReady = false;
+        level.Host.Input.TapKey(Key.S);
+        level.Run(2);
+        Assert.True(level.GameWon);
+    }
+
+    [Fact]
+    public void A_solution_can_be_found_without_winning_and_the_level_is_left_as_it_was()
+    {
+        var level = new LevelBuilder()
+            .Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 5, -5).Build();
+        var before = level.Segments;
+
+        var solution = level.Pointer.FindSolution();
+
+        Assert.NotNull(solution);
+        Assert.Equal(3, solution.Count);
+        Assert.Same(level["A"], solution[0].Circle);
+        Assert.True(solution[0].IsClockwise);
+        Assert.Equal(["A", "B", "C"], solution.Select(s => s.Circle.SceneObject.Name).Order());
+        Assert.False(level.GameWon);
+        Assert.Equal("A", level.ChainNames);
+        Assert.All(level.Pointer.AllCircles, c => Assert.Equal(c.IsFirstCircle, c.HasRope));
+        Assert.All(level.Pointer.AllCircles, c => Assert.True(c.IsClockwise));
+        Assert.Equal(before, level.Segments);
+
+        // The rope still plays, and the same search then wins through the key.
+        level.Run(5);
+        level.Host.Input.TapKey(Key.S);
+        level.Run(2);
+        Assert.True(level.GameWon);
+        // The won belt runs through the circles in the order, and with the turns, that were found.
+        var belt = new List<Circle>();
+        var c = level["A"];
+        do
+        {
+            belt.Add(c);
+            c = c.NextCircle!;
+        }
+        while (c != level["A"] && belt.Count < 5);
+        Assert.Equal(solution.Select(s => s.Circle), belt);
+        Assert.Equal(solution.Select(s => s.IsClockwise), belt.Select(b => b.IsClockwise));
+    }
+}
