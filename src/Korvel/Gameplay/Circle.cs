@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Korvel.Effects;
 using Korvel.Engine;
-using Korvel.Engine.Logging;
 using Korvel.Flow;
 using Korvel.Geometry;
 using Korvel.Services;
@@ -196,7 +195,7 @@ public sealed class Circle : Component, IRopeCircle
     public void Init()
     {
         var pointer = Pointer.Instance;
-        if (pointer == null)
+        if (pointer?.CurrentCircle == null)
         {
             return;
         }
@@ -483,7 +482,7 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>The touch is on this circle's collider.</summary>
     public bool CircleIsHit()
     {
-        var camera = MainCamera.Instance;
+        var camera = Pointer.LevelCamera();
         if (camera == null)
         {
             return false;

@@ -24,6 +24,10 @@ public sealed partial class Pointer
 
     // ---- live tests on the free segment ----
 
+    /// <summary>
+    /// Runs the three live tests, all of them, in order. A hit in any of the frame's three or four
+    /// runs counts for the frame: the flag is cleared only when the frame starts.
+    /// </summary>
     public void Collisions()
     {
         bool a = RopeCollisions();

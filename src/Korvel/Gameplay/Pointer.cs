@@ -270,7 +270,7 @@ public sealed partial class Pointer : Component
 
         if (IsTouchingRope())
         {
-            var camera = MainCamera.Instance;
+            var camera = LevelCamera();
             if (camera == null)
             {
                 return false;
@@ -337,6 +337,12 @@ public sealed partial class Pointer : Component
         _ropeTouchActivated = false;
         return false;
     }
+
+    /// <summary>
+    /// The camera the level is seen through; the drawing camera when no scene controller names one
+    /// (the same fallback the rope end's touch test uses, so a grab and the drag agree).
+    /// </summary>
+    internal static Camera? LevelCamera() => MainCamera.Instance ?? (Runtime.HasCurrent ? Runtime.Current.MainCamera : null);
 
     // ---- the three pointer-line updates ----
 

@@ -163,10 +163,12 @@ public class CircleTests
         var a = level["A"];
         var changes = new List<bool>();
         a.OnFirstCircleRotationChange += changes.Add;
+        Korvel.Flow.BaseSceneController.FirebaseReady = true;
 
         level.Tap(-0.3f, 0.4f);
         Assert.False(a.IsClockwise);
         Assert.Equal([false], changes);
+        Assert.Contains(level.Host.Log.Messages, m => m.Contains("Circle_Rotation_Change"));
         // The rope end now hangs on the left and the leave point is the other tangent point.
         level.Run(60);
         Assert.True(level.RopeEnd.X < 0f);
