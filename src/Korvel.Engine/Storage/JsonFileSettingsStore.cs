@@ -33,7 +33,7 @@ namespace Korvel.Engine.Storage;
 /// file on disk is always either the previous save or the new one, never a mix. A temporary
 /// file found at construction is what an interrupted save left behind and is deleted unread.
 /// </remarks>
-public sealed class JsonFileSettingsStore : ISettingsStore
+public sealed class JsonFileSettingsStore : TableSettingsStore
 {
     public const int FORMAT_VERSION = 1;
     public const string TEMP_SUFFIX = ".tmp";
@@ -53,7 +53,6 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         MaxDepth = 8,
     };
 
-    private readonly SettingsTable _table;
     private readonly Action<string> _log;
     private readonly SettingsFileOps _ops;
     private readonly string _tempPath;
@@ -72,43 +71,25 @@ public sealed class JsonFileSettingsStore : ISettingsStore
         _ops = ops;
         _tempPath = FilePath + TEMP_SUFFIX;
         RemoveStaleTemp();
-        _table = Load();
+        Table = Load();
     }
 
     /// <summary>The full path of the settings file.</summary>
     public string FilePath { get; }
 
-    /// <summary>True when a value changed since the last successful save.</summary>
-    public bool HasUnsavedChanges => _table.Dirty;
-
-    public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, defaultValue);
-    public void SetInt(string key, int value) => _table.Set(key, SettingValue.Of(value));
-    public float GetFloat(string key, float defaultValue = 0) => _table.GetFloat(key, defaultValue);
-    public void SetFloat(string key, float value) => _table.Set(key, SettingValue.Of(value));
-    public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        _table.Set(key, SettingValue.Of(value));
-    }
-
-    public bool HasKey(string key) => _table.HasKey(key);
-    public void DeleteKey(string key) => _table.Delete(key);
-    public void DeleteAll() => _table.DeleteAll();
 
     /// <summary>
     /// Makes the values permanent. Does nothing when nothing changed since the last successful
     /// save. A failure is logged and leaves the previous file as it was; the changes stay pending
     /// and the next call tries again.
     /// </summary>
-    public void Save()
+    public override void Save()
     {
-        if (!_table.Dirty)
+        if (!Table.Dirty)
             return;
         try
         {
-            byte[] bytes = Serialize(_table.Values);
+            byte[] bytes = Serialize(Table.Values);
             string? folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
@@ -118,7 +99,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 _ops.FlushToDisk(stream);
             }
             _ops.Replace(_tempPath, FilePath);
-            _table.Dirty = false;
+            Table.Dirty = false;
         }
         catch (Exception e)
         {

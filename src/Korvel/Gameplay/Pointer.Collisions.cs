@@ -19,6 +19,7 @@ public sealed partial class Pointer
     // Scratch objects of the tests: the frame path makes no new points or lines.
     private readonly Point _hitA = new(true);
     private readonly Point _hitB = new(true);
+    private readonly Point _wrapCrossing = new(true);
     private readonly Line _imaginaryLine = new();
     private readonly Line _searchLine = new();
 
@@ -113,9 +114,21 @@ public sealed partial class Pointer
     /// </summary>
     public bool TangentCollisions()
     {
-        var current = CurrentCircle;
+        if (!FirstCrossingOnWrap(CurrentCircle, _pointerLine.P1, _wrapCrossing)) return false;
+        _pointerLine.SetLine(_wrapCrossing, _wrapCrossing);
+        _ropePoint.SetPoint(_wrapCrossing);
+        _collidedInArc = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Of the points where other segments cross the current circle's rim, the one that comes
+    /// first along the wrap from the attach point, if it comes before <paramref name="from"/>.
+    /// </summary>
+    private bool FirstCrossingOnWrap(Circle current, Point from, Point first)
+    {
         var attachPoint = current.AttachPoint;
-        float angle = Geometry.SignedArcAngle(current, _pointerLine.P1, attachPoint);
+        float angle = Geometry.SignedArcAngle(current, from, attachPoint);
         bool hit = false;
 
         var circles = AllCircles;
@@ -139,9 +152,7 @@ public sealed partial class Pointer
                 float arc = Geometry.SignedArcAngle(current, crossing, attachPoint);
                 if (angle > arc)
                 {
-                    _pointerLine.SetLine(crossing, crossing);
-                    _ropePoint.SetPoint(crossing);
-                    _collidedInArc = true;
+                    first.SetPoint(crossing);
                     angle = arc;
                     hit = true;
                 }
@@ -249,39 +260,9 @@ public sealed partial class Pointer
 
     public bool ImaginaryTangentCollisions(Line l, Circle current)
     {
-        var attachPoint = current.AttachPoint;
-        float angle = Geometry.SignedArcAngle(current, l.P1, attachPoint);
-        bool hit = false;
-
-        var circles = AllCircles;
-        for (int i = 0; i < circles.Length; i++)
-        {
-            var other = circles[i];
-            if (other == current || other == current.PreviousCircle || !other.HasRope)
-            {
-                continue;
-            }
-
-            current.Intersections(other.Rope.Line, _hitA, _hitB);
-            for (int k = 0; k < 2; k++)
-            {
-                var crossing = k == 0 ? _hitA : _hitB;
-                if (crossing.IsNull)
-                {
-                    continue;
-                }
-
-                float arc = Geometry.SignedArcAngle(current, crossing, attachPoint);
-                if (angle > arc)
-                {
-                    l.SetLine(crossing, crossing);
-                    angle = arc;
-                    hit = true;
-                }
-            }
-        }
-
-        return hit;
+        if (!FirstCrossingOnWrap(current, l.P1, _wrapCrossing)) return false;
+        l.SetLine(_wrapCrossing, _wrapCrossing);
+        return true;
     }
 
     /// <summary>Solid circles block a candidate tangent in the solution search (only there).</summary>
