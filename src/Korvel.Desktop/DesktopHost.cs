@@ -6,6 +6,7 @@ using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Korvel.Engine.Storage;
 using Korvel.Scenes;
+using Korvel.Tools;
 using Raylib_cs;
 
 namespace Korvel.Desktop;
@@ -22,9 +23,14 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="Width">Window width at the end.</param>
 /// <param name="Height">Window height at the end.</param>
 /// <param name="Audio">Whether a sound device was playing.</param>
-internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio)
+/// <param name="Level">The level scene shown at the end; null when none was.</param>
+/// <param name="LevelsWon">Levels won during the run.</param>
+/// <param name="LevelSwitchesMs">The time of each switch from a won level to the next (see <see cref="LevelSwitchClock"/>).</param>
+internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio,
+    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
+    public bool Won => LevelsWon > 0;
 }
 
 /// <summary>
@@ -50,6 +56,8 @@ internal sealed class DesktopHost : IDisposable
     private int _targetFps;
     private bool _disposed;
     private string? _rayCaptures;
+    private readonly ScriptedInput? _script;
+    private readonly LevelSwitchClock _levels;
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
     {
@@ -60,7 +68,10 @@ internal sealed class DesktopHost : IDisposable
 
         _font = TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font) { PostProcessingAllowed = !options.NoPost };
-        _runtime = new Runtime(new RaylibInput(), settings);
+        // With the bot playing, the game's input is the bot's scripted finger, not the window's.
+        _script = options.AutoPlay ? new ScriptedInput() : null;
+        _runtime = new Runtime(_script ?? (IInputSource)new RaylibInput(), settings);
+        _levels = new LevelSwitchClock(_runtime);
         _audio = RaylibAudioBackend.Open(_runtime);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
@@ -81,7 +92,11 @@ internal sealed class DesktopHost : IDisposable
         if (Game.LevelPathRejected)
             throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
                                        string.Join(Environment.NewLine + "  ", Game.Errors));
+        if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
     }
+
+    /// <summary>The bot, when it plays.</summary>
+    public AutoPlayer? Bot { get; }
 
     /// <summary>The game of this run; null when the demo scene is shown.</summary>
     public KorvelGame? Game { get; }
@@ -203,6 +218,7 @@ internal sealed class DesktopHost : IDisposable
             float dt = frames == 0 ? 1f / Math.Max(1, _targetFps) : (float)(start - previous) / ticksPerSecond;
             previous = start;
 
+            _levels.BeforeFrame();
             Raylib.BeginDrawing();
             _runtime.Frame(dt);
             (_audio as RaylibAudioBackend)?.Update();
@@ -211,8 +227,11 @@ internal sealed class DesktopHost : IDisposable
             busyTicks += busy;
             slowest = Math.Max(slowest, busy);
             frames++;
+            _levels.AfterFrame(busy * 1000.0 / ticksPerSecond);
 
-            bool last = _runtime.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+            // The scripted finger does not close windows; the window's close button still does.
+            bool closed = _script != null && Raylib.WindowShouldClose();
+            bool last = closed || _runtime.QuitRequested || (_options.Frames is { } limit && frames >= limit);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
                 WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -227,7 +246,8 @@ internal sealed class DesktopHost : IDisposable
         SaveSettings();
         Log.Info($"Korvel stopped after {frames} frames");
         return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
-            _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend);
+            _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
+            _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches);
     }
 
     private void UpdateWindowState(ref bool paused)
@@ -304,6 +324,8 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Bot?.Dispose();
+        _levels.Dispose();
         _renderer.Dispose();
         _font.Dispose();
         (_audio as IDisposable)?.Dispose();

@@ -11,6 +11,8 @@ namespace Korvel.Desktop;
 /// <param name="Width">Window width in pixels; null for the size the player left it at.</param>
 /// <param name="Height">Window height in pixels; null for the size the player left it at.</param>
 /// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
+/// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
+/// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -19,7 +21,9 @@ internal sealed record DesktopOptions(
     bool NoPost = false,
     int? Width = null,
     int? Height = null,
-    bool Demo = false)
+    bool Demo = false,
+    bool AutoPlay = false,
+    bool AutoPlayNext = false)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -75,6 +79,16 @@ internal sealed class DesktopCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<bool> _autoPlay = new("--autoplay")
+    {
+        Description = "Let the bot play: it solves each level and drags the rope end through the game's own input",
+    };
+
+    private readonly Option<bool> _autoPlayNext = new("--autoplay-next")
+    {
+        Description = "With --autoplay: after each win, tap on to the next level and play that one too",
+    };
+
     private readonly Option<bool> _noPost = new("--no-post")
     {
         Description = "Turn the post-processing effects (glow, vignette) off",
@@ -118,9 +132,23 @@ internal sealed class DesktopCommandLine
             if (TryValue<string>(r, out var dir) && string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir must name a folder");
         });
 
+        _autoPlay.Validators.Add(r =>
+        {
+            if (TryValue<bool>(r, out var auto) && auto && r.Parent is System.CommandLine.Parsing.CommandResult command &&
+                command.GetValue(_demo))
+                r.AddError("--autoplay plays levels; the demo scene has none");
+        });
+        _autoPlayNext.Validators.Add(r =>
+        {
+            if (TryValue<bool>(r, out var next) && next && r.Parent is System.CommandLine.Parsing.CommandResult command &&
+                !command.GetValue(_autoPlay))
+                r.AddError("--autoplay-next needs --autoplay");
+        });
+
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo,
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext,
+            LevelsCommand.Create(),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -163,5 +191,7 @@ internal sealed class DesktopCommandLine
         NoPost: r.GetValue(_noPost),
         Width: r.GetValue(_width),
         Height: r.GetValue(_height),
-        Demo: r.GetValue(_demo));
+        Demo: r.GetValue(_demo),
+        AutoPlay: r.GetValue(_autoPlay),
+        AutoPlayNext: r.GetValue(_autoPlayNext));
 }

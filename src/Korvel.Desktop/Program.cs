@@ -7,8 +7,9 @@ namespace Korvel.Desktop;
 
 /// <summary>
 /// The desktop program. Exit codes: 0 a normal quit, 1 the program could not start (no display,
-/// no window, no data folder), 2 a bad command line, 3 the game stopped on an error.
-/// On a run, standard output gets exactly one line: a JSON summary of the frames.
+/// no window, no data folder), 2 a bad command line, 3 the game stopped on an error, 4 the level
+/// tool found a level unsolvable or malformed. On a run, standard output gets exactly one line: a
+/// JSON summary of the frames.
 /// </summary>
 internal static class Program
 {
@@ -88,6 +89,16 @@ internal static class Program
             json.WriteNumber("width", s.Width);
             json.WriteNumber("height", s.Height);
             json.WriteBoolean("audio", s.Audio);
+            if (s.Level != null) json.WriteString("level", s.Level);
+            else json.WriteNull("level");
+            json.WriteBoolean("won", s.Won);
+            json.WriteNumber("levelsWon", s.LevelsWon);
+            if (s.LevelSwitchesMs is { Count: > 0 } switches)
+            {
+                json.WriteNumber("levelSwitchMs", Math.Round(switches.Average(), 3));
+                json.WriteNumber("levelSwitchMsMax", Math.Round(switches.Max(), 3));
+                json.WriteNumber("levelSwitches", switches.Count);
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

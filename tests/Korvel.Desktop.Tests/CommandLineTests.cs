@@ -24,7 +24,7 @@ public class CommandLineTests
         var parsed = new DesktopCommandLine().Parse(
         [
             "--data-dir", "/tmp/k d", "--frames", "300", "--screenshot", "shots/last.PNG", "--level", "levels/level-1.json",
-            "--no-post", "--width", "1200", "--height", "600",
+            "--no-post", "--width", "1200", "--height", "600", "--autoplay", "--autoplay-next",
         ]);
         Assert.Empty(parsed.Errors);
         Assert.Equal(new DesktopOptions(
@@ -34,7 +34,9 @@ public class CommandLineTests
             LevelPath: Path.GetFullPath("levels/level-1.json"),
             NoPost: true,
             Width: 1200,
-            Height: 600), parsed.Options);
+            Height: 600,
+            AutoPlay: true,
+            AutoPlayNext: true), parsed.Options);
     }
 
     [Theory]
@@ -43,6 +45,9 @@ public class CommandLineTests
     [InlineData("--width 10", "--width must be between")]
     [InlineData("--height 99999", "--height must be between")]
     [InlineData("--screenshot shot.jpg", "--screenshot must name a .png file")]
+    [InlineData("--autoplay-next", "--autoplay-next needs --autoplay")]
+    [InlineData("--demo --autoplay", "--autoplay plays levels")]
+    [InlineData("levels verify --bogus", "--bogus")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("--frames", "--frames")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string reason)
@@ -61,7 +66,7 @@ public class CommandLineTests
         Assert.Null(parsed.Options);
         var output = new StringWriter();
         Assert.Equal(0, parsed.Result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
-        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--level", "--no-post", "--width", "--height", "--demo" })
+        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--level", "--no-post", "--width", "--height", "--demo", "--autoplay", "--autoplay-next", "levels" })
             Assert.Contains(option, output.ToString());
     }
 }

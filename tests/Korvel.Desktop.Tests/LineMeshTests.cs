@@ -54,6 +54,10 @@ public class LineMeshTests
                 new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 2, EndCapVertices: 24),
                 p => Distance(p, arc) <= h - m,
                 p => Distance(p, arc) >= h + m),
+            new("curve of many short segments with a soft edge: few pieces per bend, still round", arc,
+                new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 10, EndCapVertices: 10, Feather: f),
+                p => Distance(p, arc) <= h + f / 2 - m,
+                p => Distance(p, arc) >= h + f / 2 + m),
             new("closed loop", square,
                 new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 16, Loop: true),
                 p => Distance(p, square, closed: true) <= h - m,
@@ -86,6 +90,35 @@ public class LineMeshTests
             if (c.MustNotCover(p)) Assert.True(n == 0, $"{c.Name}: ({x:F3}, {y:F3}) is covered outside the line");
         }
         Assert.True(covered > 100);
+    }
+
+    [Fact]
+    public void A_soft_edged_line_cuts_gentle_bends_into_fewer_pieces_and_sharp_ones_into_enough()
+    {
+        // A rope's curve: twenty bends of a few degrees each.
+        var curve = Enumerable.Range(0, 21)
+            .Select(i => { float a = i / 20f * 0.8f; return new Vector3(8 * MathF.Sin(a), 8 * (1 - MathF.Cos(a)), 0); })
+            .ToArray();
+        var mesh = new LineMesh();
+        mesh.Build(curve, new LineStyle(0.15f, 0.15f, White, Color.White, CornerVertices: 10, Feather: 0.02f));
+        int rounded = mesh.TriangleCount;
+        mesh.Build(curve, new LineStyle(0.15f, 0.15f, White, Color.White, CornerVertices: 0, Feather: 0.02f));
+        int bevelled = mesh.TriangleCount;
+        // Bends this gentle are one piece each: exactly what a bevel costs, instead of ten more.
+        Assert.Equal(bevelled, rounded);
+        mesh.Build(curve, new LineStyle(0.15f, 0.15f, White, Color.White, CornerVertices: 10));
+        int hardRounded = mesh.TriangleCount;
+        mesh.Build(curve, new LineStyle(0.15f, 0.15f, White, Color.White));
+        Assert.Equal(mesh.TriangleCount + 19 * 10, hardRounded); // without a soft edge the style's count holds
+
+        // A right angle still gets enough pieces that no chord strays past a sixteenth of the soft edge.
+        const float reach = 1.15f, feather = 0.3f;
+        int steps = LineMesh.CornerSteps(MathF.PI / 2, reach, feather, 16);
+        Assert.InRange(steps, 2, 17);
+        float sagitta = reach * (1 - MathF.Cos(MathF.PI / 4 / steps));
+        Assert.True(sagitta <= feather / 16 + 1e-5f, $"{steps} pieces leave {sagitta}");
+        Assert.Equal(17, LineMesh.CornerSteps(MathF.PI / 2, reach, 0f, 16));
+        Assert.Equal(1, LineMesh.CornerSteps(0.5f, reach, feather, 0));
     }
 
     [Fact]

@@ -78,6 +78,53 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(box.CentreY, height / 2.0 - centre.Y * ppu - 3, height / 2.0 - centre.Y * ppu + 3);
     }
 
+    /// <summary>The level with the most circles (then walls) of the game's own levels.</summary>
+    private static string LargestLevel()
+    {
+        string folder = KorvelGame.FindLevelsFolder() ?? throw new InvalidOperationException("no levels folder above the tests");
+        return Korvel.Tools.LevelCheck.LevelFiles(folder)
+            .Select(f => (Path: f, Level: LevelLoader.LoadFile(f).Level))
+            .Where(x => x.Level != null)
+            .OrderByDescending(x => x.Level!.Circles.Count).ThenByDescending(x => x.Level!.Walls.Count).ThenBy(x => x.Path, StringComparer.Ordinal)
+            .First().Path;
+    }
+
+    [Fact]
+    public void TheBotWinsTheLargestLevelInTheWindowWithTheEffectsOn()
+    {
+        string data = Path.Combine(_folder, "data");
+        string shot = Path.Combine(_folder, "won.png");
+        string level = LargestLevel();
+        var run = RunInWindow("--level", level, "--autoplay", "--frames", "900", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        Assert.True(summary.GetProperty("won").GetBoolean(), $"the bot did not win {level}:\n{run.Stderr}");
+        Assert.Equal(Path.GetFileNameWithoutExtension(level), summary.GetProperty("level").GetString());
+        Assert.Equal(900, summary.GetProperty("postFrames").GetInt32());
+        Assert.False(summary.TryGetProperty("levelSwitchMs", out _));
+
+        var pixels = ReadPng(shot, out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(pixels.Distinct().Count() > 1000, "the last frame is nearly blank");
+        Assert.Contains("AutoPlay: " + Path.GetFileNameWithoutExtension(level) + ": won after", File.ReadAllText(Path.Combine(data, "korvel.log")));
+    }
+
+    [Fact]
+    public void WithAutoplayNextTheBotTapsOnAndTheLevelSwitchIsTimed()
+    {
+        string folder = KorvelGame.FindLevelsFolder()!;
+        string first = Korvel.Tools.LevelCheck.LevelFiles(folder)[0];
+        var run = RunInWindow("--level", first, "--autoplay", "--autoplay-next", "--frames", "700", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        Assert.True(summary.GetProperty("levelsWon").GetInt32() >= 1, run.Stderr);
+        Assert.True(summary.GetProperty("levelSwitches").GetInt32() >= 1, run.Stderr);
+        Assert.True(summary.GetProperty("levelSwitchMs").GetDouble() > 0, run.Stdout);
+        Assert.NotEqual(Path.GetFileNameWithoutExtension(first), summary.GetProperty("level").GetString());
+    }
+
     [Theory]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--width 5", "--width must be between")]

@@ -210,7 +210,7 @@ internal sealed class LineMesh
         // the start of the second, turning the way the line turns.
         Vector2 u = -s * nA;
         Side outerA = new(p + u * core, u * fringe);
-        int steps = corners + 1;
+        int steps = CornerSteps(turn, core + fringe, fringe, corners);
         float step = s * turn / steps;
         float cos = MathF.Cos(step), sin = MathF.Sin(step);
         Side last = outerA;
@@ -226,6 +226,20 @@ internal sealed class LineMesh
 
         if (s > 0) { leftA = innerA; leftB = innerB; rightA = outerA; rightB = outerB; }
         else { rightA = innerA; rightB = innerB; leftA = outerA; leftB = outerB; }
+    }
+
+    /// <summary>
+    /// How many pieces the outside of a corner is cut into. With a soft edge (its width is a pixel)
+    /// a gentle turn needs fewer than the style allows: each piece is kept so short that its chord
+    /// stays within a sixteenth of that pixel of the true round edge, so a rope's many small bends
+    /// cost one triangle each instead of a fan. Without a soft edge the style's count holds.
+    /// </summary>
+    internal static int CornerSteps(float turn, float reach, float feather, int corners)
+    {
+        int most = corners + 1;
+        if (corners == 0 || feather <= 0 || reach <= 0) return most;
+        float widest = 2f * MathF.Acos(MathF.Max(-1f, 1f - feather / (16f * reach)));
+        return Math.Clamp((int)MathF.Ceiling(turn / widest), 1, most);
     }
 
     /// <summary>

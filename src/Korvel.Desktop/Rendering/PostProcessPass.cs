@@ -8,33 +8,31 @@ namespace Korvel.Desktop.Rendering;
 
 /// <summary>
 /// The full-screen effects of the main camera. The world is drawn into an off-screen picture the
-/// size of the window; a quarter-size copy keeps only its bright parts and is blurred across and
-/// then down; the last pass puts the picture on the screen with the glow added, the brightness and
-/// contrast applied and the vignette laid over it. A quarter-size buffer and nine-tap blurs keep the
-/// cost at three cheap passes, which a software renderer manages at full frame rate.
+/// size of the window; one pass makes a quarter-size glow of its bright parts, already blurred;
+/// the last pass puts the picture on the screen with the glow added, the brightness and contrast
+/// applied and the vignette laid over it. Two passes after the world, because what a software
+/// renderer pays for most is each picture it must finish before the next pass can read it.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
     private const int BLOOM_DIVISOR = 4;
-    // Spreads the blur's taps a little beyond one texel for a softer, wider glow.
-    private const float BLUR_SPREAD = 1.35f;
+    // The glow's taps lie this many bloom pixels apart: wide enough for a soft halo.
+    private const float TAP_SPREAD = 1.15f;
 
-    private Shader _bright, _blur, _composite;
-    private readonly int _locSourceTexel, _locThreshold, _locBlurStep;
+    private Shader _bloom, _composite;
+    private readonly int _locTapStep, _locThreshold;
     private readonly int _locBloomTexture, _locBloomIntensity, _locVignetteColor, _locVignetteInner, _locVignetteOuter,
         _locVignetteIntensity, _locBrightness, _locContrast;
-    private RenderTexture2D _scene, _bloomA, _bloomB;
+    private RenderTexture2D _scene, _glow;
     private int _width, _height;
     private bool _targetsFailed;
 
-    private PostProcessPass(Shader bright, Shader blur, Shader composite)
+    private PostProcessPass(Shader bloom, Shader composite)
     {
-        _bright = bright;
-        _blur = blur;
+        _bloom = bloom;
         _composite = composite;
-        _locSourceTexel = Raylib.GetShaderLocation(bright, "sourceTexel");
-        _locThreshold = Raylib.GetShaderLocation(bright, "threshold");
-        _locBlurStep = Raylib.GetShaderLocation(blur, "blurStep");
+        _locTapStep = Raylib.GetShaderLocation(bloom, "tapStep");
+        _locThreshold = Raylib.GetShaderLocation(bloom, "threshold");
         _locBloomTexture = Raylib.GetShaderLocation(composite, "bloomTexture");
         _locBloomIntensity = Raylib.GetShaderLocation(composite, "bloomIntensity");
         _locVignetteColor = Raylib.GetShaderLocation(composite, "vignetteColor");
@@ -48,11 +46,10 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>Compiles the shaders; null (and one log line) when the driver refuses them.</summary>
     public static PostProcessPass? TryCreate()
     {
-        var bright = Load(PostShaders.BRIGHT);
-        var blur = Load(PostShaders.BLUR);
+        var bloom = Load(PostShaders.BLOOM);
         var composite = Load(PostShaders.COMPOSITE);
-        if (bright is { } b && blur is { } u && composite is { } c) return new PostProcessPass(b, u, c);
-        foreach (var s in new[] { bright, blur, composite })
+        if (bloom is { } b && composite is { } c) return new PostProcessPass(b, c);
+        foreach (var s in new[] { bloom, composite })
             if (s is { } loaded) Raylib.UnloadShader(loaded);
         Log.Warning("Post-processing is off: its shaders did not compile on this graphics driver");
         return null;
@@ -80,21 +77,18 @@ internal sealed class PostProcessPass : IDisposable
     public void EndWorld(PostProcessing fx)
     {
         Raylib.EndTextureMode();
-        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        int bw = _glow.Texture.Width, bh = _glow.Texture.Height;
 
-        Raylib.BeginTextureMode(_bloomA);
-        Raylib.BeginShaderMode(_bright);
-        Raylib.SetShaderValue(_bright, _locSourceTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_bright, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
+        Raylib.BeginTextureMode(_glow);
+        Raylib.BeginShaderMode(_bloom);
+        Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        Blur(_bloomA, _bloomB, new Vector2(BLUR_SPREAD / bw, 0));
-        Blur(_bloomB, _bloomA, new Vector2(0, BLUR_SPREAD / bh));
-
         Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _bloomA.Texture);
+        Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _glow.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, MathF.Max(0, fx.BloomIntensity), ShaderUniformDataType.Float);
         var v = fx.VignetteColor;
         Raylib.SetShaderValue(_composite, _locVignetteColor, new Vector4(v.R, v.G, v.B, v.A), ShaderUniformDataType.Vec4);
@@ -105,16 +99,6 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
-    }
-
-    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 step)
-    {
-        Raylib.BeginTextureMode(to);
-        Raylib.BeginShaderMode(_blur);
-        Raylib.SetShaderValue(_blur, _locBlurStep, step, ShaderUniformDataType.Vec2);
-        DrawWhole(from.Texture, to.Texture.Width, to.Texture.Height);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -135,15 +119,14 @@ internal sealed class PostProcessPass : IDisposable
         _width = width;
         _height = height;
         _scene = Raylib.LoadRenderTexture(width, height);
-        _bloomA = Raylib.LoadRenderTexture(Math.Max(1, width / BLOOM_DIVISOR), Math.Max(1, height / BLOOM_DIVISOR));
-        _bloomB = Raylib.LoadRenderTexture(Math.Max(1, width / BLOOM_DIVISOR), Math.Max(1, height / BLOOM_DIVISOR));
-        _targetsFailed = !Raylib.IsRenderTextureValid(_scene) || !Raylib.IsRenderTextureValid(_bloomA) || !Raylib.IsRenderTextureValid(_bloomB);
+        _glow = Raylib.LoadRenderTexture(Math.Max(1, width / BLOOM_DIVISOR), Math.Max(1, height / BLOOM_DIVISOR));
+        _targetsFailed = !Raylib.IsRenderTextureValid(_scene) || !Raylib.IsRenderTextureValid(_glow);
         if (_targetsFailed)
         {
             Log.Warning($"Post-processing is off at {width}x{height}: the off-screen pictures could not be made");
             return false;
         }
-        foreach (var t in new[] { _scene.Texture, _bloomA.Texture, _bloomB.Texture })
+        foreach (var t in new[] { _scene.Texture, _glow.Texture })
         {
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             // Blur taps past the border must not wrap round to the other side of the picture.
@@ -155,9 +138,8 @@ internal sealed class PostProcessPass : IDisposable
     private void ReleaseTargets()
     {
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
-        if (_bloomA.Id != 0) Raylib.UnloadRenderTexture(_bloomA);
-        if (_bloomB.Id != 0) Raylib.UnloadRenderTexture(_bloomB);
-        _scene = _bloomA = _bloomB = default;
+        if (_glow.Id != 0) Raylib.UnloadRenderTexture(_glow);
+        _scene = _glow = default;
         _width = _height = 0;
         _targetsFailed = false;
     }
@@ -165,9 +147,8 @@ internal sealed class PostProcessPass : IDisposable
     public void Dispose()
     {
         ReleaseTargets();
-        Raylib.UnloadShader(_bright);
-        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_bloom);
         Raylib.UnloadShader(_composite);
-        _bright = _blur = _composite = default;
+        _bloom = _composite = default;
     }
 }

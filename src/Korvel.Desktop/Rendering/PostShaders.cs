@@ -1,8 +1,8 @@
 namespace Korvel.Desktop.Rendering;
 
 /// <summary>
-/// The GLSL of the full-screen pass (desktop OpenGL 3.3). Each pass draws one textured rectangle
-/// over its target with raylib's usual vertex inputs.
+/// The GLSL of the full-screen passes (desktop OpenGL 3.3): the glow, then the picture put on the
+/// screen. Each pass draws one textured rectangle over its target with raylib's usual vertex inputs.
 /// </summary>
 internal static class PostShaders
 {
@@ -21,52 +21,43 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Shrinks the picture to the bloom buffer and keeps what is brighter than the threshold. Four
-    /// bilinear taps, one texel apart on the diagonals, average a 4 × 4 block of the source, so a
-    /// small bright spot does not flicker as it moves between buffer texels. The knee makes the cut
-    /// soft, so glow fades in rather than switching on.
+    /// Makes the glow in one pass: shrinks the picture to the bloom buffer, keeps what is brighter
+    /// than the threshold and blurs it. Each pixel of the buffer reads a 5 × 5 grid of bilinear taps
+    /// a buffer pixel apart, every tap the average of four source pixels, weighted by a Gaussian;
+    /// the bilinear upscale in the last pass softens it further. One pass rather than three
+    /// (shrink, blur across, blur down) matters more than the taps: a software renderer pays most
+    /// for finishing one picture before the next pass may read it. The knee makes the cut soft, so
+    /// glow fades in rather than switching on.
     /// </summary>
-    public const string BRIGHT = """
+    public const string BLOOM = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 sourceTexel;
+        uniform vec2 tapStep;
         uniform float threshold;
         out vec4 finalColor;
-        void main()
+        vec3 bright(vec3 c)
         {
-            vec3 c = texture(texture0, fragTexCoord + sourceTexel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + sourceTexel * vec2( 1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + sourceTexel * vec2(-1.0,  1.0)).rgb
-                   + texture(texture0, fragTexCoord + sourceTexel * vec2( 1.0,  1.0)).rgb;
-            c *= 0.25;
             float peak = max(c.r, max(c.g, c.b));
             float knee = max(threshold * 0.5, 1e-4);
             float soft = clamp(peak - threshold + knee, 0.0, 2.0 * knee);
             soft = soft * soft / (4.0 * knee);
-            float keep = max(soft, peak - threshold) / max(peak, 1e-4);
-            finalColor = vec4(c * keep, 1.0);
+            return c * (max(soft, peak - threshold) / max(peak, 1e-4));
         }
-        """;
-
-    /// <summary>
-    /// One direction of a 9-tap Gaussian blur, read with 5 bilinear taps (the linear-sampling trick:
-    /// two neighbouring weights are fetched by one tap between them).
-    /// </summary>
-    public const string BLUR = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 blurStep;
-        out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            c += texture(texture0, fragTexCoord + blurStep * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord - blurStep * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord + blurStep * 3.2307692308).rgb * 0.0702702703;
-            c += texture(texture0, fragTexCoord - blurStep * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(c, 1.0);
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int j = -2; j <= 2; j++)
+            {
+                for (int i = -2; i <= 2; i++)
+                {
+                    float w = exp(-float(i * i + j * j) * 0.3);
+                    sum += bright(texture(texture0, fragTexCoord + tapStep * vec2(i, j)).rgb) * w;
+                    total += w;
+                }
+            }
+            finalColor = vec4(sum / total, 1.0);
         }
         """;
 
@@ -96,7 +87,9 @@ internal static class PostShaders
             float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;
             float v = smoothstep(vignetteInner, max(vignetteOuter, vignetteInner + 1e-3), d);
             c = mix(c, vignetteColor.rgb, clamp(v * vignetteIntensity * vignetteColor.a, 0.0, 1.0));
-            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            // Interleaved gradient noise: an even dither for a few multiplies, where a sine hash
+            // costs a software renderer noticeably more on every pixel of the screen.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             c += (noise - 0.5) / 255.0;
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }

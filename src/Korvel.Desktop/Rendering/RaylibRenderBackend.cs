@@ -1,8 +1,10 @@
 using System.Numerics;
+using Korvel.Art;
 using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Raylib_cs;
 using Color = Korvel.Engine.Color;
+using Material = Korvel.Engine.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace Korvel.Desktop.Rendering;
@@ -16,6 +18,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly List<Renderer> _drawList = new();
     private readonly LineMesh _mesh = new();
+    private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
     private readonly HashSet<Renderer> _failed = new();
@@ -136,9 +139,40 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var screen = view.ToScreen(centre);
         float dw = w * view.PixelsPerUnit, dh = h * view.PixelsPerUnit;
+        if (s.Material is { } material && IsNineSliced(material, out float border, out float borderWorld))
+        {
+            DrawNineSlice(texture, screen, dw, dh, border, borderWorld * view.PixelsPerUnit, flipX, flipY,
+                WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+            return;
+        }
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
             WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+    }
+
+    /// <summary>A material that names a border in the sprite and its width in the world asks for nine-slicing.</summary>
+    private static bool IsNineSliced(Material material, out float border, out float borderWorld)
+    {
+        border = material.GetFloat(SpriteArt.SLICE_BORDER_PARAMETER);
+        borderWorld = material.GetFloat(SpriteArt.SLICE_WORLD_PARAMETER);
+        return border > 0 && borderWorld > 0;
+    }
+
+    /// <summary>
+    /// Draws a sprite as nine pieces (see <see cref="NineSlice"/>). Every piece is placed at the
+    /// whole sprite's middle with its own offset as the origin, so raylib turns all of them about
+    /// that one point and a rotated wall stays in one piece.
+    /// </summary>
+    private void DrawNineSlice(Texture2D texture, Vector2 centre, float width, float height, float border,
+        float borderPixels, bool flipX, bool flipY, float rotation, RlColor tint)
+    {
+        int n = NineSlice.Layout(_pieces, texture.Width, texture.Height, border, width, height, borderPixels, flipX, flipY);
+        for (int i = 0; i < n; i++)
+        {
+            var piece = _pieces[i];
+            Raylib.DrawTexturePro(texture, piece.Source, new Rectangle(centre.X, centre.Y, piece.Size.X, piece.Size.Y),
+                -piece.Offset, rotation, tint);
+        }
     }
 
     private void DrawLine(LineRenderer line, in WorldView view)
@@ -154,6 +188,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        _lastVertexColor = null;
         for (int i = 0; i + 2 < positions.Length; i += 3)
         {
             var a = view.ToScreen(positions[i]);
@@ -180,10 +215,21 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, Color c)
+    private RlColor? _lastVertexColor;
+
+    /// <summary>
+    /// One vertex of a line. rlgl keeps the colour for the vertices that follow, and most of a
+    /// rope's vertices share one, so it is only sent when it changes: each call into the native
+    /// library costs, and a frame of ropes has thousands of vertices.
+    /// </summary>
+    private void Vertex(Vector2 p, Color c)
     {
         var rl = ToRaylib(c);
-        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+        if (_lastVertexColor is not { } last || last.R != rl.R || last.G != rl.G || last.B != rl.B || last.A != rl.A)
+        {
+            Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+            _lastVertexColor = rl;
+        }
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

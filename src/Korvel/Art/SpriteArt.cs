@@ -1,3 +1,5 @@
+using Korvel.Engine;
+
 namespace Korvel.Art;
 
 /// <summary>
@@ -10,6 +12,12 @@ public static class SpriteArt
     /// <summary>Corner radius of "rounded-rect" in its own pixels, for nine-slice drawing.</summary>
     public const int ROUNDED_RECT_CORNER = 32;
 
+    /// <summary>
+    /// Where the light of "halo" is brightest, as a fraction of half the sprite's width: drawn
+    /// 1 / HALO_RIM times as wide as a disc, it is brightest just at the disc's rim.
+    /// </summary>
+    public const float HALO_RIM = 0.56f;
+
     /// <summary>Where the arrow of "peg-arrow" starts, in degrees clockwise from the right (3 o'clock).</summary>
     public const float PEG_ARROW_START_DEGREES = 150f;
 
@@ -18,6 +26,34 @@ public static class SpriteArt
 
     /// <summary>Radius of the arrow of "peg-arrow" as a fraction of half the sprite's width.</summary>
     public const float PEG_ARROW_RADIUS = 0.8f;
+
+    /// <summary>
+    /// The soft edge of "soft-rect", in its own pixels from each side: drawn nine-sliced with this
+    /// border, its solid middle stretches to any size while the blur keeps its width.
+    /// </summary>
+    public const int SOFT_RECT_BORDER = 56;
+
+    /// <summary>
+    /// A material float: how many of the sprite's own pixels at each edge make its unstretched
+    /// border. With <see cref="SLICE_WORLD_PARAMETER"/> set too, the sprite is drawn nine-sliced.
+    /// </summary>
+    public const string SLICE_BORDER_PARAMETER = "SliceBorder";
+
+    /// <summary>A material float: how wide that border is drawn, in world units.</summary>
+    public const string SLICE_WORLD_PARAMETER = "SliceWorld";
+
+    /// <summary>
+    /// A material that draws <paramref name="sprite"/>'s border of <paramref name="borderPixels"/>
+    /// at <paramref name="worldBorder"/> world units whatever the sprite's size, so corners stay
+    /// round on long thin shapes instead of stretching.
+    /// </summary>
+    public static Material NineSlice(string name, int borderPixels, float worldBorder, string shader = "default")
+    {
+        var material = new Material(name, shader);
+        material.SetFloat(SLICE_BORDER_PARAMETER, borderPixels);
+        material.SetFloat(SLICE_WORLD_PARAMETER, worldBorder);
+        return material;
+    }
 
     /// <summary>The finger tip of "hand", as fractions of the sprite's width and height from its top left.</summary>
     public static readonly (float X, float Y) HAND_TIP = (112f / 256f, 24f / 256f);
@@ -28,8 +64,11 @@ public static class SpriteArt
         ["dot"] = Dot,
         ["ring"] = Ring,
         ["glow"] = Glow,
+        ["halo"] = Halo,
         ["spark"] = Spark,
         ["rounded-rect"] = RoundedRect,
+        ["soft-rect"] = SoftRect,
+        ["soft-disc"] = SoftDisc,
         ["square"] = Square,
         ["gradient"] = Gradient,
         ["peg"] = Peg,
@@ -112,6 +151,27 @@ public static class SpriteArt
         return c.ToImage();
     }
 
+    /// <summary>
+    /// Light round a rim: brightest on a circle at <see cref="HALO_RIM"/>, fading quickly outwards
+    /// and, beneath where the disc that wears it lies, inwards. Where "glow" spends most of its
+    /// picture on a middle that the disc hides, this one is all halo, so it can be drawn smaller.
+    /// </summary>
+    private static SpriteImage Halo()
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((x, y) =>
+        {
+            float t = Shapes.Length(x - 64, y - 64) / 64f;
+            if (t >= 1)
+                return (1f, 0f);
+            float d = t - HALO_RIM;
+            float a = d >= 0 ? MathF.Exp(-d * d / (0.17f * 0.17f)) * (1f - t * t) / (1f - HALO_RIM * HALO_RIM)
+                             : MathF.Exp(-d * d / (0.09f * 0.09f));
+            return (1f, a);
+        });
+        return c.ToImage();
+    }
+
     private static SpriteImage Spark()
     {
         var c = new Canvas(64, 64);
@@ -134,6 +194,33 @@ public static class SpriteArt
         return c.ToImage();
     }
 
+    /// <summary>A soft-edged block for shadows: solid in the middle, blurred over its border.</summary>
+    private static SpriteImage SoftRect()
+    {
+        const float half = 64, core = half - SOFT_RECT_BORDER + 8, blur = SOFT_RECT_BORDER - 10;
+        var c = new Canvas(128, 128);
+        Shape box = Shapes.Box(half, half, core, core, 4);
+        c.Paint((x, y) => (1f, SoftFalloff(box(x, y) / blur)));
+        return c.ToImage();
+    }
+
+    /// <summary>A soft-edged disc for shadows under round things.</summary>
+    private static SpriteImage SoftDisc()
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((x, y) => (1f, SoftFalloff((Shapes.Length(x - 64, y - 64) - 34f) / 28f)));
+        return c.ToImage();
+    }
+
+    /// <summary>1 inside (t ≤ 0), easing to 0 at t = 1, as a blurred edge falls off.</summary>
+    private static float SoftFalloff(float t)
+    {
+        if (t <= 0) return 1f;
+        if (t >= 1) return 0f;
+        float u = 1f - t;
+        return u * u * (3f - 2f * u);
+    }
+
     private static SpriteImage Square()
     {
         var c = new Canvas(64, 64);
@@ -141,14 +228,24 @@ public static class SpriteArt
         return c.ToImage();
     }
 
+    /// <summary>
+    /// The level's ground: white along the top, settling darker towards the bottom, and darker
+    /// towards the sides the lower it goes, as if lit from above the middle of the screen. It is
+    /// one picture so that the whole ground costs one full-screen draw.
+    /// </summary>
     private static SpriteImage Gradient()
     {
-        var c = new Canvas(64, 256);
-        c.Paint((_, y) =>
+        const int w = 64, h = 256;
+        var c = new Canvas(w, h);
+        c.Paint((x, y) =>
         {
-            float t = y / 256f;
-            float eased = t * t * (3f - 2f * t);
-            return (1f - 0.16f * eased, 1f);
+            // 0 on the top row of pixels and 1 on the bottom one, so the top row is exactly white.
+            float t = (y - 0.5f) / (h - 1);
+            // Most of the change in the middle of the height, so the top and the bottom stay calm.
+            float down = t * t * (3f - 2f * t);
+            float side = 2f * x / w - 1f;
+            float spread = MathF.Pow(t, 0.7f) * side * side;
+            return (1f - 0.22f * down - 0.16f * spread, 1f);
         });
         return c.ToImage();
     }

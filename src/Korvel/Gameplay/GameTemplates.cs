@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvel.Art;
 using Korvel.Effects;
 using Korvel.Engine;
 
@@ -6,8 +7,9 @@ namespace Korvel.Gameplay;
 
 /// <summary>
 /// The shared object templates of the game, built in code, and the registry object that hands them
-/// out. The look lives here: a soft warm rope with round caps that thins out a little towards its
-/// ends, pale pegs with an amber first peg, sparks that glow at a blocked rope end.
+/// out. The look lives here: a soft warm rope with round caps that lies round the rims of the pegs
+/// it holds, pale pegs with an amber first peg and an arrow for the way each turns, a marked rope
+/// end to grab, sparks that glow at a blocked rope end.
 /// </summary>
 public static class GameTemplates
 {
@@ -16,6 +18,8 @@ public static class GameTemplates
     public static readonly Color FirstPegColor = Color.FromHex("#F2A15A");
     public static readonly Color ArrowColor = Color.FromHex("#2A3242").WithAlpha(0.55f);
     public static readonly Color SparkColor = Color.FromHex("#FFE6BC");
+    public static readonly Color PegShadowColor = new(0.02f, 0.02f, 0.05f, 0.4f);
+    public static readonly Vector2 PegShadowOffset = new(0.04f, -0.12f);
     public static readonly Color HintColor = new(0.8392157f, 0.8392157f, 0.8392157f);
 
     public const string PIVOT_HAND_SPRITE = "hand";
@@ -58,6 +62,7 @@ public static class GameTemplates
         collider.Layer = Rope.ROPE_END_LAYER;
         collider.IsTrigger = true;
         end.AddComponent<RopeEnd>();
+        RopeEndTarget.Create(end, RopeColor);
     }
 
     private static void BuildBezierRope(SceneObject root)
@@ -70,7 +75,9 @@ public static class GameTemplates
         line.ColorGradient = new Gradient
         {
             ColorKeys = [new ColorKey(RopeColor, 0f), new ColorKey(RopeColor, 1f)],
-            AlphaKeys = [new AlphaKey(0.8f, 0f), new AlphaKey(1f, 0.12f), new AlphaKey(1f, 0.88f), new AlphaKey(0.8f, 1f)],
+            // Only a breath lighter at its very ends: where it meets the rope drawn round a rim,
+            // that rope lies opaque beneath, so the join shows no seam.
+            AlphaKeys = [new AlphaKey(0.94f, 0f), new AlphaKey(1f, 0.06f), new AlphaKey(1f, 0.94f), new AlphaKey(0.94f, 1f)],
         };
         var rope = root.AddComponent<BezierRope>();
 
@@ -95,6 +102,8 @@ public static class GameTemplates
 
         rope.ControlPoints = [start.GetComponent<BezierControlPoint>()!, finish.GetComponent<BezierControlPoint>()!];
         rope.BezierHandle = handle;
+        // A cut piece fades as it falls.
+        root.AddComponent<LooseRopeFade>();
     }
 
     private static SceneObject BuildEnd(SceneObject root, string name)
@@ -117,15 +126,15 @@ public static class GameTemplates
         // Sparks add light rather than cover, so they glow on the dark level.
         sparks.Material = new Material("Sparks", ADDITIVE_SHADER);
         sparks.Color = Color.White;
-        sparks.StartLifetime = 0.45f;
-        sparks.StartSpeed = 2.4f;
-        sparks.SpeedSpread = 0.35f;
-        sparks.StartSize = 0.24f;
-        sparks.EndSizeFactor = 0.15f;
-        sparks.EmissionRate = 45f;
-        sparks.Gravity = new Vector2(0f, -4f);
+        sparks.StartLifetime = 0.5f;
+        sparks.StartSpeed = 2.8f;
+        sparks.SpeedSpread = 0.45f;
+        sparks.StartSize = 0.34f;
+        sparks.EndSizeFactor = 0.2f;
+        sparks.EmissionRate = 70f;
+        sparks.Gravity = new Vector2(0f, -5f);
         sparks.SpreadDegrees = 360f;
-        sparks.MaxParticles = 48;
+        sparks.MaxParticles = 64;
         // Bright enough at birth for the bloom to catch, then warm and gone.
         sparks.ColorOverLife = new Gradient
         {
@@ -215,20 +224,30 @@ public static class GameTemplates
             peg.SortingLayer = CIRCLES_LAYER;
             peg.SortingOrder = 0;
 
-            var arrow = new SceneObject("Arrow", o).AddComponent<SpriteRenderer>();
+            // A soft shadow a little down the screen, as the walls have, so the pegs stand off the ground.
+            DropShadow.Create(o, "soft-disc", new Vector2(1.45f), PegShadowColor, PegShadowOffset, -60);
+
+            var arrowObject = new SceneObject("Arrow", o);
+            var arrow = arrowObject.AddComponent<SpriteRenderer>();
             arrow.Sprite = "peg-arrow";
             arrow.Size = new Vector2(0.78f, 0.78f);
             arrow.Color = ArrowColor;
             arrow.SortingLayer = CIRCLES_LAYER;
             arrow.SortingOrder = 1;
+            arrowObject.AddComponent<CircleDirectionArrow>();
+
+            // The rope where it lies on the rim, drawn like the segments so the belt reads as one.
+            WrappedRope.Create(o, RopeColor, Korvel.Gameplay.BezierRope.WIDTH);
 
             // The aura comes before the highlight: the highlight must stay the last sprite of the tree.
             CircleAura.Create(o, 0.5f, (first ? FirstPegColor : RopeColor).WithAlpha(0.6f));
 
             var glow = new SceneObject("Highlight", o).AddComponent<SpriteRenderer>();
-            glow.Sprite = "glow";
-            glow.Size = new Vector2(1.7f, 1.7f);
-            glow.Color = RopeColor.WithAlpha(0f);
+            glow.Sprite = "halo";
+            // Behind the peg, so that only a warm halo round the rim shows while the circle holds
+            // the rope; it adds light, so a dimmed rope colour is plenty.
+            glow.Size = new Vector2(1f / SpriteArt.HALO_RIM);
+            glow.Color = new Color(RopeColor.R * 0.6f, RopeColor.G * 0.6f, RopeColor.B * 0.6f, 0f);
             glow.SortingLayer = CIRCLES_LAYER;
             glow.SortingOrder = -1;
             glow.Material = new Material("Highlight", ADDITIVE_SHADER);

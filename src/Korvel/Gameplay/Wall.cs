@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Korvel.Art;
 using Korvel.Engine;
 using Korvel.Geometry;
 
@@ -15,7 +16,7 @@ public sealed class Wall : Component
     private const float FADE_TIME = 0.2f;
 
     /// <summary>A calm slate that stands out from the background and reads as solid.</summary>
-    public static readonly Color DefaultColor = Color.FromHex("#46536A");
+    public static readonly Color DefaultColor = Color.FromHex("#56627C");
 
     public SceneObject? UpperLeftTransform;
     public SceneObject? UpperRightTransform;
@@ -25,6 +26,7 @@ public sealed class Wall : Component
     public Rectangle Rectangle { get; private set; } = new();
 
     private SpriteRenderer? _renderer;
+    private SpriteRenderer[] _pieces = [];
 
     public Point UpperLeft => Rectangle.UpperLeft;
     public Point UpperRight => Rectangle.UpperRight;
@@ -42,6 +44,8 @@ public sealed class Wall : Component
             Corner(LowerLeftTransform, nameof(LowerLeftTransform)),
             Corner(LowerRightTransform, nameof(LowerRightTransform)));
         _renderer = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(true);
+        // The shadow and the lit face under the wall's own object fade in with its picture.
+        _pieces = [.. SceneObject.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r != _renderer)];
     }
 
     private static Point Corner(SceneObject? marker, string which) =>
@@ -51,21 +55,27 @@ public sealed class Wall : Component
 
     protected override void OnStart()
     {
-        if (_renderer != null) StartTask(FadeIn(_renderer));
+        if (_renderer != null) StartTask(FadeIn(_renderer, _pieces));
     }
 
-    private static IEnumerator FadeIn(SpriteRenderer renderer)
+    private static IEnumerator FadeIn(SpriteRenderer renderer, SpriteRenderer[] pieces)
     {
         var target = renderer.Color;
         var start = target.WithAlpha(0f);
+        var pieceTargets = new Color[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++) pieceTargets[i] = pieces[i].Color;
         float remaining = FADE_TIME;
         while (remaining > 0f)
         {
-            renderer.Color = Color.Lerp(start, target, (FADE_TIME - remaining) / FADE_TIME);
+            float t = (FADE_TIME - remaining) / FADE_TIME;
+            renderer.Color = Color.Lerp(start, target, t);
+            for (int i = 0; i < pieces.Length; i++)
+                pieces[i].Color = Color.Lerp(pieceTargets[i].WithAlpha(0f), pieceTargets[i], t);
             remaining -= Time.DeltaTime;
             yield return null;
         }
         renderer.Color = target;
+        for (int i = 0; i < pieces.Length; i++) pieces[i].Color = pieceTargets[i];
     }
 
     // ---- building walls in code (levels, tests) ----
@@ -101,6 +111,52 @@ public sealed class Wall : Component
             [At(-hx, hy), At(hx, hy), At(-hx, -hy), At(hx, -hy)]);
     }
 
+    // ---- the look: a soft shadow beneath, the wall's own colour as its sides, a lighter top face ----
+
+    private const float CORNER = 0.09f;
+    private const float RIM = 0.06f;
+    private const float SHADOW_SPREAD = 0.16f;
+    private static readonly Vector2 ShadowOffset = new(0.04f, -0.12f);
+    // The face is moved up the screen, so the side shows thicker below it than above.
+    private static readonly Vector2 FaceOffset = new(0f, 0.45f * RIM);
+
+    private static readonly Material RoundedCorners =
+        SpriteArt.NineSlice("WallBody", SpriteArt.ROUNDED_RECT_CORNER, CORNER);
+    private static readonly Material FaceCorners =
+        SpriteArt.NineSlice("WallFace", SpriteArt.ROUNDED_RECT_CORNER, CORNER - 0.5f * RIM);
+    private static readonly Material SoftShadow =
+        SpriteArt.NineSlice("WallShadow", SpriteArt.SOFT_RECT_BORDER, SHADOW_SPREAD + CORNER);
+
+    /// <summary>
+    /// A wall reads as a solid raised block lit from above: it throws a soft shadow down the
+    /// screen, and a lighter top face sits on its own colour, which shows as a thin edge above and
+    /// a thicker side below, whichever way the wall is turned.
+    /// </summary>
+    private static void BuildLook(SceneObject wall, Vector2 size, Color body)
+    {
+        float turn = wall.Rotation;
+        var shadow = new SceneObject("Shadow", wall);
+        shadow.LocalPosition = new Vector3(SceneObject.Rotate(ShadowOffset, -turn), 0f);
+        var s = shadow.AddComponent<SpriteRenderer>();
+        s.Sprite = "soft-rect";
+        s.Size = size + new Vector2(2f * SHADOW_SPREAD);
+        s.Color = new Color(0.02f, 0.02f, 0.05f, 0.45f * body.A);
+        s.SortingLayer = "Walls";
+        s.SortingOrder = -10;
+        s.Material = SoftShadow;
+
+        if (size.X <= 3f * RIM || size.Y <= 3f * RIM) return;
+        var face = new SceneObject("Face", wall);
+        face.LocalPosition = new Vector3(SceneObject.Rotate(FaceOffset, -turn), 0f);
+        var f = face.AddComponent<SpriteRenderer>();
+        f.Sprite = "rounded-rect";
+        f.Size = size - new Vector2(2f * RIM);
+        f.Color = Color.Lerp(body, new Color(1f, 1f, 1f, body.A), 0.13f);
+        f.SortingLayer = "Walls";
+        f.SortingOrder = 1;
+        f.Material = FaceCorners;
+    }
+
     private static Wall Build(SceneObject? parent, Vector2 centre, Vector2 size, float angle, Color? color,
         string name, Vector2[] corners)
     {
@@ -112,11 +168,14 @@ public sealed class Wall : Component
             var o = new SceneObject(name, parent);
             o.Position = new Vector3(centre, 0f);
             o.Rotation = angle;
+            var body = color ?? DefaultColor;
             var sprite = o.AddComponent<SpriteRenderer>();
             sprite.Sprite = "rounded-rect";
             sprite.Size = size;
-            sprite.Color = color ?? DefaultColor;
+            sprite.Color = body;
             sprite.SortingLayer = "Walls";
+            sprite.Material = RoundedCorners;
+            BuildLook(o, size, body);
 
             string[] names = ["UpperLeft", "UpperRight", "LowerLeft", "LowerRight"];
             var markers = new SceneObject[4];

@@ -81,6 +81,7 @@ public static class LevelLoader
             camera.OrthographicSize = level.Camera.Size;
             if (level.Background is { } bg) camera.Background = bg.Color;
             cameraObject.AddComponent<CameraScaler>();
+            AddPostProcessing(cameraObject, level.Background?.Color);
 
             Material? gradient = null;
             if (level.Background is { } background)
@@ -124,6 +125,25 @@ public static class LevelLoader
     }
 
     /// <summary>
+    /// The level's look after it is drawn: a gentle glow on what is bright (the rope, the pegs,
+    /// the sparks) and a soft vignette that darkens the edges towards a deep shade of the level's
+    /// own colour, so the corners sink away instead of turning grey.
+    /// </summary>
+    public static PostProcessing AddPostProcessing(SceneObject cameraObject, Color? background)
+    {
+        var fx = cameraObject.AddComponent<PostProcessing>();
+        fx.BloomThreshold = 0.68f;
+        fx.BloomIntensity = 0.55f;
+        var shade = background is { } b ? new Color(b.R * 0.22f, b.G * 0.22f, b.B * 0.26f) : new Color(0.02f, 0.025f, 0.04f);
+        fx.VignetteColor = shade;
+        fx.VignetteInner = 0.42f;
+        fx.VignetteOuter = 1.2f;
+        fx.VignetteIntensity = 0.6f;
+        fx.Contrast = 1.03f;
+        return fx;
+    }
+
+    /// <summary>
     /// The level's own background: a picture the size of the level's 9:16 view, centred on the
     /// camera, which its scaler then grows to cover the window.
     /// </summary>
@@ -139,6 +159,7 @@ public static class LevelLoader
         var material = new Material("LevelBackground");
         material.SetColor("Color", background.Color);
         material.SetTexture("Sprite", background.Sprite);
+
         o.AddComponent<BackgroundScaler>();
         return material;
     }

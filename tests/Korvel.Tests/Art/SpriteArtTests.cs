@@ -138,6 +138,31 @@ public sealed class SpriteArtTests
         Assert.Equal(255, rect.AlphaAt(r, 0));
     }
 
+    [Theory]
+    [InlineData("soft-rect")]
+    [InlineData("soft-disc")]
+    public void The_soft_shapes_are_solid_inside_and_fall_off_smoothly_to_nothing(string name)
+    {
+        SpriteImage image = SpriteArt.Generate(name);
+        byte[] row = LeftHalfOfMiddleRow(image);
+
+        Assert.Equal(0, row[0]);
+        Assert.Equal(255, row[^1]);
+        Assert.Equal(row.Order(), row);
+        Assert.True(row.Count(a => a is > 0 and < 255) > 16, "a wide soft edge, not a rim");
+    }
+
+    [Fact]
+    public void The_soft_rectangle_is_solid_everywhere_inside_its_slice_border()
+    {
+        // Nine-sliced, the middle and the edges are stretched: they must hold no fall-off.
+        SpriteImage image = SpriteArt.Generate("soft-rect");
+        int b = SpriteArt.SOFT_RECT_BORDER, last = image.Width - 1 - b;
+        foreach (var (x, y) in new[] { (b, b), (last, b), (b, last), (last, last), (image.Width / 2, b), (b, image.Height / 2) })
+            Assert.Equal(255, image.AlphaAt(x, y));
+        Assert.True(image.AlphaAt(b - 20, image.Height / 2) < 255, "the fall-off lies inside the border");
+    }
+
     [Fact]
     public void The_gradient_is_opaque_and_darkens_smoothly_from_white_at_the_top()
     {
@@ -152,6 +177,19 @@ public sealed class SpriteArtTests
             Assert.Equal(255, gradient.AlphaAt(0, y));
             Assert.Equal(column[y], gradient.PixelAt(gradient.Width - 1, y).R);
         }
+    }
+
+    [Fact]
+    public void The_gradient_is_lit_from_above_the_middle_darker_towards_the_lower_sides()
+    {
+        SpriteImage gradient = SpriteArt.Generate("gradient");
+        byte Grey(int x, int y) => gradient.PixelAt(x, y).R;
+        int mid = gradient.Width / 2, low = gradient.Height * 3 / 4;
+
+        Assert.Equal(Grey(0, 0), Grey(mid, 0));
+        Assert.True(Grey(mid, low) > Grey(0, low) + 8, $"middle {Grey(mid, low)}, side {Grey(0, low)}");
+        // Even across the middle: no ridge along the centre line.
+        Assert.True(Grey(mid - 1, low) - Grey(mid, low) is >= -1 and <= 1);
     }
 
     [Fact]
