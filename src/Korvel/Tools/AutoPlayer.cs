@@ -311,8 +311,8 @@ public sealed class AutoPlayDriver : Component
 
                 Legs.Add(plan);
                 Status = $"leg {leg} of {solution.Count}: onto {target.SceneObject.Name}";
-                Say($"leg {leg}: sweeping onto {target.SceneObject.Name} {(clockwise ? "clockwise" : "counter-clockwise")} " +
-                    $"({plan.Path.Count} points, {plan.Length:0.0} units)");
+                Say($"leg {leg}: {(closing ? "closing the rope on" : "sweeping onto")} {target.SceneObject.Name} " +
+                    $"{(clockwise ? "clockwise" : "counter-clockwise")} ({plan.Path.Count} points, {plan.Length:0.0} units)");
                 var followed = new bool[1];
                 yield return Follow(plan, pointer.CurrentCircle, followed);
                 yield return null;
