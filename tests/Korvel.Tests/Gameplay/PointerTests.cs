@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvel.Engine;
 using Korvel.Gameplay;
 using Korvel.Tests.Fixtures;
+using static Korvel.Tests.Fixtures.WrapDrags;
 
 namespace Korvel.Tests.Gameplay;
 
@@ -11,20 +12,6 @@ public class PointerTests
     /// <summary>A first circle, one to its right, and one far below that keeps the level from closing.</summary>
     private static TestLevel ThreeCircles() =>
         new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 0, -7).Build();
-
-    /// <summary>Over the top of B and down its right side: the rope comes along the outer tangent.</summary>
-    private static void WrapBOuter(TestLevel level)
-    {
-        level.Grab();
-        level.DragThrough((3.05f, -1.55f), (3.05f, 3.05f), (8.05f, 3.05f), (8.05f, -1.05f));
-    }
-
-    /// <summary>Under B and up its right side: the rope comes along the inner tangent.</summary>
-    private static void WrapBInner(TestLevel level)
-    {
-        level.Grab();
-        level.DragThrough((3.05f, -3.55f), (7.05f, -3.55f), (7.05f, 0.55f));
-    }
 
     [Fact]
     public void Before_the_first_grab_the_rope_end_drops_beside_the_first_circle()

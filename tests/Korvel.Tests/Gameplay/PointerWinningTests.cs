@@ -2,6 +2,7 @@ using Korvel.Engine;
 using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Tests.Fixtures;
+using static Korvel.Tests.Fixtures.WrapDrags;
 
 namespace Korvel.Tests.Gameplay;
 
@@ -10,18 +11,6 @@ public class PointerWinningTests
 {
     private static TestLevel TwoCircles(float radiusB = 1f) =>
         new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0, radius: radiusB).Build();
-
-    private static void WrapBOuter(TestLevel level)
-    {
-        level.Grab();
-        level.DragThrough((3.05f, -1.55f), (3.05f, 3.05f), (8.05f, 3.05f), (8.05f, -1.05f));
-    }
-
-    private static void WrapBInner(TestLevel level)
-    {
-        level.Grab();
-        level.DragThrough((3.05f, -3.55f), (7.05f, -3.55f), (7.05f, 0.55f));
-    }
 
     [Fact]
     public void Sweeping_onto_the_first_circle_in_its_own_direction_closes_the_belt()
