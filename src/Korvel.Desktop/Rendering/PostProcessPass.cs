@@ -8,10 +8,11 @@ namespace Korvel.Desktop.Rendering;
 
 /// <summary>
 /// The full-screen effects of the main camera. The world is drawn into an off-screen picture the
-/// size of the window; one pass makes a quarter-size glow of its bright parts, already blurred;
-/// the last pass puts the picture on the screen with the glow added, the brightness and contrast
-/// applied and the vignette laid over it. Two passes after the world, because what a software
-/// renderer pays for most is each picture it must finish before the next pass can read it.
+/// size of the window; one pass puts it on the screen with the glow added, the brightness and
+/// contrast applied and the vignette laid over it, and one more makes a quarter-size glow of its
+/// bright parts, already blurred, for the next frame (see <see cref="EndWorld"/>). What a software
+/// renderer pays for most is each picture it must finish before the next pass can read it, so the
+/// passes are few and the frame waits for only one.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -23,7 +24,7 @@ internal sealed class PostProcessPass : IDisposable
     private readonly int _locTapStep, _locThreshold;
     private readonly int _locBloomTexture, _locBloomIntensity, _locVignetteColor, _locVignetteInner, _locVignetteOuter,
         _locVignetteIntensity, _locBrightness, _locContrast;
-    private RenderTexture2D _scene, _glow;
+    private RenderTexture2D _scene, _glow, _nextGlow;
     private int _width, _height;
     private bool _targetsFailed;
 
@@ -74,17 +75,15 @@ internal sealed class PostProcessPass : IDisposable
     }
 
     /// <summary>Finishes the world and draws it to the screen with the effects of <paramref name="fx"/>.</summary>
+    /// <remarks>
+    /// The glow laid over this frame is the one made from the last frame, and this frame's glow is
+    /// made after the picture is on the screen, for the next. A software renderer must finish a
+    /// picture before a later pass may read it: a glow read at once would hold the frame up twice
+    /// (for the world, then for the glow), a glow read a frame later only once. A sixtieth of a
+    /// second is far less than the glow's own blur, so the lag does not show.
+    /// </remarks>
     public void EndWorld(PostProcessing fx)
     {
-        Raylib.EndTextureMode();
-        int bw = _glow.Texture.Width, bh = _glow.Texture.Height;
-
-        Raylib.BeginTextureMode(_glow);
-        Raylib.BeginShaderMode(_bloom);
-        Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
-        DrawWhole(_scene.Texture, bw, bh);
-        Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
         Raylib.BeginShaderMode(_composite);
@@ -99,6 +98,16 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
+
+        int bw = _nextGlow.Texture.Width, bh = _nextGlow.Texture.Height;
+        Raylib.BeginTextureMode(_nextGlow);
+        Raylib.BeginShaderMode(_bloom);
+        Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
+        DrawWhole(_scene.Texture, bw, bh);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        (_glow, _nextGlow) = (_nextGlow, _glow);
     }
 
     /// <summary>
@@ -120,13 +129,22 @@ internal sealed class PostProcessPass : IDisposable
         _height = height;
         _scene = Raylib.LoadRenderTexture(width, height);
         _glow = Raylib.LoadRenderTexture(Math.Max(1, width / BLOOM_DIVISOR), Math.Max(1, height / BLOOM_DIVISOR));
-        _targetsFailed = !Raylib.IsRenderTextureValid(_scene) || !Raylib.IsRenderTextureValid(_glow);
+        _nextGlow = Raylib.LoadRenderTexture(Math.Max(1, width / BLOOM_DIVISOR), Math.Max(1, height / BLOOM_DIVISOR));
+        _targetsFailed = !Raylib.IsRenderTextureValid(_scene) || !Raylib.IsRenderTextureValid(_glow)
+                         || !Raylib.IsRenderTextureValid(_nextGlow);
         if (_targetsFailed)
         {
             Log.Warning($"Post-processing is off at {width}x{height}: the off-screen pictures could not be made");
             return false;
         }
-        foreach (var t in new[] { _scene.Texture, _glow.Texture })
+        // The first frame has no glow from before it: it starts dark, not with whatever memory held.
+        foreach (var glow in new[] { _glow, _nextGlow })
+        {
+            Raylib.BeginTextureMode(glow);
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndTextureMode();
+        }
+        foreach (var t in new[] { _scene.Texture, _glow.Texture, _nextGlow.Texture })
         {
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             // Blur taps past the border must not wrap round to the other side of the picture.
@@ -139,7 +157,8 @@ internal sealed class PostProcessPass : IDisposable
     {
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         if (_glow.Id != 0) Raylib.UnloadRenderTexture(_glow);
-        _scene = _glow = default;
+        if (_nextGlow.Id != 0) Raylib.UnloadRenderTexture(_nextGlow);
+        _scene = _glow = _nextGlow = default;
         _width = _height = 0;
         _targetsFailed = false;
     }
