@@ -28,8 +28,7 @@ public sealed class SpringJoint : PhysicsJoint
         get => _distance;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "distance must be zero or more");
+            NonNegative(value, "distance");
             _distance = value;
             if (SolverJoint is DistanceJoint j) j.Length = value;
         }
@@ -40,8 +39,7 @@ public sealed class SpringJoint : PhysicsJoint
         get => _frequency;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "frequency must be zero or more");
+            NonNegative(value, "frequency");
             _frequency = value;
             if (SolverJoint is DistanceJoint j) j.Frequency = value;
         }
@@ -52,8 +50,7 @@ public sealed class SpringJoint : PhysicsJoint
         get => _dampingRatio;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "damping ratio must be zero or more");
+            NonNegative(value, "damping ratio");
             _dampingRatio = value;
             if (SolverJoint is DistanceJoint j) j.DampingRatio = value;
         }
@@ -71,5 +68,11 @@ public sealed class SpringJoint : PhysicsJoint
         joint.Frequency = _frequency;
         joint.DampingRatio = _dampingRatio;
         return joint;
+    }
+
+    private static void NonNegative(float value, string what)
+    {
+        if (!(value >= 0f) || float.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"{what} must be zero or more");
     }
 }
