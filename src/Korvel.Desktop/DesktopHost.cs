@@ -87,7 +87,11 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Scenes.LoadNow(_runtime.Scenes.GetBuildIndexByName(DemoScene.NAME));
             return;
         }
-        Game = KorvelGame.Start(_runtime, new KorvelGameOptions { LevelPath = options.LevelPath });
+        Game = KorvelGame.Start(_runtime, new KorvelGameOptions
+        {
+            LevelPath = options.LevelPath,
+            Configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir),
+        });
         // A level designer who names a broken file wants to hear why, not to play level 1.
         if (Game.LevelPathRejected)
             throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +

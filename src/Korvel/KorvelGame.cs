@@ -15,6 +15,9 @@ public sealed record KorvelGameOptions
 
     /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
     public SceneList? SceneList { get; init; }
+
+    /// <summary>Addresses and switches of this run; null keeps the defaults.</summary>
+    public Services.GameConfiguration? Configuration { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,7 @@ public sealed class KorvelGame
         options ??= new KorvelGameOptions();
         runtime.MakeCurrent();
         GameStatics.ResetAll();
+        if (options.Configuration != null) Services.GameConfiguration.Current = options.Configuration;
 
         var errors = new List<string>();
         SceneList list;
