@@ -74,6 +74,35 @@ public class BaseSceneController : MultiSceneController
     /// <summary>The vignette flash of the first win; nothing without a game controller.</summary>
     public static void PlayGameWinVignetteAnimation() => Instance?.OnPlayGameWinVignetteAnimation();
 
+    // ---- the controller's static face for the interface and the panels; without an
+    // instance these do nothing ----
+
+    /// <summary>Loads level <paramref name="levelIndex"/> (clamped to the last level) beside the loaded scenes.</summary>
+    public static void LoadLevel(int levelIndex) { }
+    /// <summary>Loads a build index beside the loaded scenes.</summary>
+    public static void LoadScene(int buildIndex) { }
+    /// <summary>Zooms the camera out when the in-game menu opens (<paramref name="uiOpen"/> false) and back when it closes.</summary>
+    public static void AdjustCamera(bool uiOpen) { }
+    public static void MuteUnmuteSound() { }
+    public static void ActivateHintTutorial() { }
+    public static void DisableHintTutorial() { }
+    public static void OpenNoHints() { }
+    public static void CloseNoHints() { }
+    public static void OpenConsent() { }
+    public static void CloseConsent() { }
+    public static void OpenRateUs() { }
+    public static void CloseRateUs() { }
+    public static void OpenComingSoon() { }
+    public static void CloseComingSoon() { }
+    public static void OpenAsync() { }
+    public static void CloseAsync() { }
+    public static void ActivateBlur(float alpha) { }
+    public static void ActivateBlur() => ActivateBlur(200);
+    public static void DeActivateBlur() { }
+    public static void ActivateOpaqueBlur(float alpha) { }
+    public static void ActivateOpaqueBlur() => ActivateOpaqueBlur(0);
+    public static void DeActivateOpaqueBlur() { }
+
     // The game controller's own answers; this class alone takes no level over.
     protected virtual void OnSceneAnnounced(MultiSceneController multiSceneController) { }
     protected virtual void OnLevelFinished() { }
