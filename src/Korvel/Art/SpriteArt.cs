@@ -58,7 +58,7 @@ public static class SpriteArt
     /// <summary>The finger tip of "hand", as fractions of the sprite's width and height from its top left.</summary>
     public static readonly (float X, float Y) HAND_TIP = (112f / 256f, 24f / 256f);
 
-    private static readonly Dictionary<string, Func<SpriteImage>> Recipes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<SpriteImage>> Recipes = WithLetters(new(StringComparer.Ordinal)
     {
         ["disc"] = Disc,
         ["dot"] = Dot,
@@ -84,7 +84,14 @@ public static class SpriteArt
         ["icon-close"] = IconClose,
         ["icon-play"] = IconPlay,
         ["icon-lock"] = IconLock,
-    };
+    });
+
+    // The title's letters live in their own file; they are sprites like any other.
+    private static Dictionary<string, Func<SpriteImage>> WithLetters(Dictionary<string, Func<SpriteImage>> recipes)
+    {
+        foreach (var (name, recipe) in LetterArt.Recipes()) recipes.Add(name, recipe);
+        return recipes;
+    }
 
     private static readonly Dictionary<string, SpriteImage> Cache = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();

@@ -172,6 +172,9 @@ public sealed class SceneList
         var controller = new SceneObject("Level Support").AddComponent<MultiSceneController>();
         controller.IsNotLevel = true;
         BuildRunServices();
+        // The level's own camera is the main camera here; the first level's intro plays on it.
+        if (MainCamera.Instance is { } levelCamera) IntroCamera.Create(levelCamera.SceneObject);
+        IntroTitle.Create(controller.SceneObject);
     }
 
     /// <summary>The single components a level leans on while it is played and won.</summary>
