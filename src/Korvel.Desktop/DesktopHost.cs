@@ -92,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
         Game = KorvelGame.Start(_runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
+            OpenMenu = options.Menu,
             Configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir),
         });
         // A level designer who names a broken file wants to hear why, not to play level 1.

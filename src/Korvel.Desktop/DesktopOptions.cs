@@ -13,6 +13,7 @@ namespace Korvel.Desktop;
 /// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
 /// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
+/// <param name="Menu">Opens the main menu and its level select instead of the last level played.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -23,7 +24,8 @@ internal sealed record DesktopOptions(
     int? Height = null,
     bool Demo = false,
     bool AutoPlay = false,
-    bool AutoPlayNext = false)
+    bool AutoPlayNext = false,
+    bool Menu = false)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -89,6 +91,11 @@ internal sealed class DesktopCommandLine
         Description = "With --autoplay: after each win, tap on to the next level and play that one too",
     };
 
+    private readonly Option<bool> _menu = new("--menu")
+    {
+        Description = "Open the main menu, with its level select, instead of the last level played",
+    };
+
     private readonly Option<bool> _noPost = new("--no-post")
     {
         Description = "Turn the post-processing effects (glow, vignette) off",
@@ -138,6 +145,12 @@ internal sealed class DesktopCommandLine
                 command.GetValue(_demo))
                 r.AddError("--autoplay plays levels; the demo scene has none");
         });
+        _menu.Validators.Add(r =>
+        {
+            if (TryValue<bool>(r, out var menu) && menu && r.Parent is System.CommandLine.Parsing.CommandResult command &&
+                (command.GetValue(_demo) || command.GetValue(_level) != null || command.GetValue(_autoPlay)))
+                r.AddError("--menu opens the game's own menu; it goes with neither --demo, --level nor --autoplay");
+        });
         _autoPlayNext.Validators.Add(r =>
         {
             if (TryValue<bool>(r, out var next) && next && r.Parent is System.CommandLine.Parsing.CommandResult command &&
@@ -147,7 +160,7 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext,
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu,
             LevelsCommand.Create(),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
@@ -193,5 +206,6 @@ internal sealed class DesktopCommandLine
         Height: r.GetValue(_height),
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
-        AutoPlayNext: r.GetValue(_autoPlayNext));
+        AutoPlayNext: r.GetValue(_autoPlayNext),
+        Menu: r.GetValue(_menu));
 }

@@ -13,6 +13,9 @@ public sealed record KorvelGameOptions
     /// <summary>A level file to open on its own instead of the first level.</summary>
     public string? LevelPath { get; init; }
 
+    /// <summary>Opens the main menu and its level select instead of the first level.</summary>
+    public bool OpenMenu { get; init; }
+
     /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
     public SceneList? SceneList { get; init; }
 
@@ -100,6 +103,8 @@ public sealed class KorvelGame
                 else rejected = true;
             }
         }
+
+        if (options.OpenMenu && options.LevelPath == null && list.Levels.Count > 0) start = list.MenuBuildIndex;
 
         list.Register(runtime.Scenes);
         Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')");

@@ -43,7 +43,7 @@ public static class LetterArt
 
     private static SpriteImage Draw(char letter)
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         float half = WidthOf(letter) * 64f - STROKE;
         float left = Middle - half, right = Middle + half;
         switch (letter)

@@ -180,13 +180,21 @@ public sealed class PhysicsRope : Component
         _ropeParts.Add(part);
     }
 
-    /// <summary>Puts a part after part <paramref name="index"/>, which then holds the part that followed.</summary>
+    /// <summary>
+    /// Puts a part one rest length after part <paramref name="index"/>, on the way to the part that
+    /// followed it, which is then held by the new part.
+    /// </summary>
+    /// <remarks>
+    /// The new part goes towards the next part, not towards the rope's end: a part laid off towards
+    /// the end when the next part lies elsewhere leaves a gap as wide as before, and the splitting
+    /// of stretched gaps would then never finish.
+    /// </remarks>
     public void InsertPart(int index)
     {
         if (index < 0 || index >= _ropeParts.Count - 1) return;
         var before = _ropeParts[index];
         var after = _ropeParts[index + 1];
-        var at = PositionOf(before) + Towards(PositionOf(after), _ropeEnd) * ROPE_PHYSICS_ACCURACY;
+        var at = PositionOf(before) + Towards(PositionOf(before), PositionOf(after)) * ROPE_PHYSICS_ACCURACY;
         var part = NewPart(PART_PREFIX + _ropeParts.Count + INSERTED_SUFFIX, at, before);
         SpringOf(after)!.ConnectedBody = part.GetComponent<PhysicsBody>();
         _ropeParts.Insert(index + 1, part);

@@ -147,7 +147,7 @@ public static class LevelLoader
     /// The level's own background: a picture the size of the level's 9:16 view, centred on the
     /// camera, which its scaler then grows to cover the window.
     /// </summary>
-    private static Material BuildBackground(CameraData camera, BackgroundData background)
+    internal static Material BuildBackground(CameraData camera, BackgroundData background)
     {
         var o = new SceneObject(BACKGROUND_OBJECT);
         o.Position = new Vector3(camera.Position, 0f);

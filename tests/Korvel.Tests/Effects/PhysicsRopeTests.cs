@@ -188,4 +188,23 @@ public sealed class PhysicsRopeTests
         _host.Run();
         Assert.Empty(rope.Parts);
     }
+
+    [Fact]
+    public void A_stretched_gap_is_split_by_parts_laid_towards_the_next_part_until_no_gap_is_too_long()
+    {
+        // The end is to the right; the chain's third part was flung far to the left.
+        var rope = Rope(new Vector2(0f, 0f), new Vector2(20f, 0f));
+        rope.CreateRope();
+        rope.AddRopePart();
+        rope.AddRopePart();
+        rope.Parts[2].Position = new Vector3(-10f, 0f, 0f);
+
+        rope.UpdateRope();
+
+        var p = rope.Parts.Select(o => new Vector2(o.Position.X, o.Position.Y)).ToArray();
+        for (int i = 1; i < p.Length - 1; i++)
+            Assert.True(Vector2.Distance(p[i], p[i + 1]) <= PhysicsRope.SPLIT_DISTANCE, $"gap {i} is {Vector2.Distance(p[i], p[i + 1])} long");
+        Assert.Equal("RopePart_3_inserted", rope.Parts[2].Name);
+        Assert.Equal(new Vector2(0f, 0f), p[2]);
+    }
 }
