@@ -212,7 +212,14 @@ public sealed class LevelSelectController : Component
     }
 
     // A page key held down is not a drag: it must not hold the strip off its snap.
-    private static bool IsHeld(InputState input) => input.TouchCount > 0 || input.GetMouseButton(0) || input.GetMouseButton(1);
+    // A finger lifted this frame no longer holds the strip: the click it may make must not be
+    // undone by a drag that has ended.
+    private static bool IsHeld(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase != TouchPhase.Ended) return true;
+        return input.GetMouseButton(0) || input.GetMouseButton(1);
+    }
 
     private static Vector2 PointerPosition(InputState input) =>
         input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
@@ -225,7 +232,7 @@ public sealed class LevelSelectController : Component
         while (!SceneObject.IsDestroyed)
         {
             if (!_isSMoothingLevelSelect)
-                FocusLevelSelect(PageAt(-StripOffset));
+                FocusLevelSelect(NearestPage);
 
             if (_inputTimer > 0f)
             {
@@ -235,7 +242,7 @@ public sealed class LevelSelectController : Component
                 continue;
             }
 
-            if (!_isSMoothingLevelSelect) BeginSnap(ClampPage(PageAt(-StripOffset)));
+            if (!_isSMoothingLevelSelect) BeginSnap(NearestPage);
             if (_snapTimer > 0f)
             {
                 StripOffset = Lerp(_snapStart, _snapTarget, (SNAP_DURATION - _snapTimer) / SNAP_DURATION);
