@@ -35,9 +35,12 @@ public sealed class FollowerTests
         Assert.True(last.X >= 3f, "the target moved");
         Assert.Equal(last, follower.SceneObject.Position);
 
+        // The target goes at the end of the frame; from then on the follower stays where it was left.
         target.Destroy();
+        _host.Run();
+        var left = follower.SceneObject.Position;
         _host.Run(2);
-        Assert.Equal(last, follower.SceneObject.Position);
+        Assert.Equal(left, follower.SceneObject.Position);
     }
 
     [Fact]
