@@ -82,7 +82,7 @@ public static class MenuScene
     /// <summary>A rope hung from above the screen's right edge, past the title, a peg on its end, swinging slowly.</summary>
     private static void BuildSwingingRope(SceneObject parent)
     {
-        var pivot = new Vector2(4.5f, 11.5f);
+        var pivot = new Vector2(3.9f, 11.5f);
         var rope = PhysicsRope.Create(parent, pivot, pivot - new Vector2(0f, 15f), GameTemplates.RopeColor, 0.16f, "Rope");
         var swing = rope.SceneObject.AddComponent<RopeSwing>();
         swing.Length = 15f;
