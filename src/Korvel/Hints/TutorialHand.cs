@@ -43,7 +43,8 @@ public sealed class TutorialHand : Component
         if (_handSprite == null) return;
         if (_alpha > 0.99f) _sign = -1f;
         else if (_alpha < 0.01f) _sign = 1f;
-        _alpha = _handSprite.Color.A + Time.DeltaTime * _sign;
+        // Kept to a real opacity: the turn at either end may overshoot by part of a frame.
+        _alpha = Math.Clamp(_handSprite.Color.A + Time.DeltaTime * _sign, 0f, 1f);
         _handSprite.Color = _handSprite.Color.WithAlpha(_alpha);
     }
 }
