@@ -27,7 +27,7 @@ public static class HandArt
     /// <summary>"hand": a white pointing hand with a dark outline and a soft shadow, finger tip just below the centre.</summary>
     internal static SpriteImage PointingHand()
     {
-        var c = new Canvas(SIZE, SIZE);
+        var c = new PixelPainter(SIZE, SIZE);
         Shape[] parts =
         [
             Shapes.Box(146, 238, 42, 14, 6),            // cuff
@@ -81,7 +81,7 @@ public static class HandArt
     internal static SpriteImage TutorialArrow()
     {
         const int size = 256;
-        var c = new Canvas(size, size);
+        var c = new PixelPainter(size, size);
         // Drawn clockwise from the upper left to the upper right (y points down), then mirrored.
         Shape clockwise = SpriteArt.CurvedArrowShape(128, 128, ARROW_RADIUS * 128, 7, 212f, 106f, headHalfWidth: 19, headLength: 26);
         c.Fill((x, y) => clockwise(size - x, y), 1f, edge: 1.25f);
