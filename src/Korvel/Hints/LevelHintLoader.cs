@@ -22,6 +22,9 @@ public sealed class LevelHintLoader : Component
     public const float END_ALPHA = 60f / 255f, MIDDLE_ALPHA = 120f / 255f;
     public static readonly Color BuiltColor = new(214f / 255f, 214f / 255f, 214f / 255f);
 
+    // A loader whose level went before the next one came: the next loader still removes its lines.
+    private static LevelHintLoader? _departed;
+
     private int _shownHintCount;
     private LevelHint? _levelHint;
     private readonly List<SceneObject> _hintRopes = [];
@@ -43,13 +46,18 @@ public sealed class LevelHintLoader : Component
     {
         // The previous level's lines go as soon as the next level's loader exists.
         if (Instance != null && Instance != this) Instance.DestroyHints();
+        _departed?.DestroyHints();
+        _departed = null;
         Instance = this;
     }
 
     protected override void OnDestroyed()
     {
-        // The lines outlive the loader's scene on purpose; only the registration goes.
-        if (Instance == this) Instance = null;
+        // The lines outlive the loader's scene on purpose (a level restart keeps them); only the
+        // registration goes, and the lines wait for the next level's loader.
+        if (Instance != this) return;
+        Instance = null;
+        _departed = this;
     }
 
     protected override void OnStart() => StartTask(InitNextFrame());
@@ -111,5 +119,9 @@ public sealed class LevelHintLoader : Component
         _hintRopes.Clear();
     }
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        _departed = null;
+    }
 }

@@ -67,7 +67,7 @@ internal sealed class HintGame
         var scenes = Host.Runtime.Scenes;
         var scene = scenes.LoadNow(number + BaseSceneController.LEVEL_INDEX_OFFSET, LoadMode.Additive);
         Controller.TakeOver(scene);
-        if (Level != null) scenes.UnloadAsync(Level);
+        if (Level is { IsLoaded: true }) scenes.UnloadAsync(Level);
         Level = scene;
         var pointer = PrefabManager.GetPointerPrefab()!.Instantiate(scene).GetComponent<Pointer>()!;
         pointer.Init();

@@ -69,14 +69,25 @@ public class LevelHintLineTests
         Assert.Equal([End, Middle, End], Alphas(line));
     }
 
-    [Fact]
-    public void The_next_levels_loader_removes_every_line_of_the_level_before_and_builds_its_own_from_the_current_level()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_levels_loader_removes_every_line_of_the_level_before_and_builds_its_own_from_the_current_level(bool goneFirst)
     {
         var game = new HintGame([TwoCircles("one", pieces: 3), TwoCircles("two", pieces: 2)]).Play(1);
         var before = game.Loader;
         var oldLines = before.HintRopes.ToArray();
         before.ShowHint();
         game.Host.Run(5);
+        if (goneFirst)
+        {
+            // The old level goes before the next one comes: its lines wait, shown, for the next loader.
+            game.Host.Runtime.Scenes.UnloadAsync(game.Level!);
+            game.Host.Run(2);
+            Assert.Null(LevelHintLoader.Instance);
+            Assert.True(oldLines[0].ActiveSelf);
+            Assert.False(oldLines[0].IsDestroyed);
+        }
 
         game.Play(2);
         Assert.NotSame(before, LevelHintLoader.Instance);
