@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvel.Art;
 using Korvel.Engine;
+using Korvel.Engine.Logging;
 using Korvel.Gameplay;
 using Korvel.Scenes;
 
@@ -36,6 +37,13 @@ public static class TutorialBuilder
         float handSize = HandArt.SIZE_PER_VIEW * level.Camera.Size;
         foreach (var t in level.Tutorials)
         {
+            // The level reader refuses such entries; a level made in code may still carry one.
+            var needs = TutorialData.Needs(t.Kind);
+            if ((needs.Circle && !Has(t.Circle)) || (needs.After && !Has(t.After)) || (needs.Pivot && t.Pivot == null))
+            {
+                Log.Warning($"Level '{level.Name}': the {t.Kind} tutorial names a circle or pivot the level lacks; it is left out");
+                continue;
+            }
             switch (t.Kind)
             {
                 case TutorialData.PULSING_HAND:
@@ -57,6 +65,8 @@ public static class TutorialBuilder
             }
         }
         return root;
+
+        bool Has(string? id) => id != null && circles.ContainsKey(id);
     }
 
     private static SpriteRenderer HandSprite(SceneObject parent, string name, float size)

@@ -47,6 +47,18 @@ public class TutorialTests
     }
 
     [Fact]
+    public void A_level_made_in_code_with_a_tutorial_naming_a_missing_circle_plays_without_it()
+    {
+        var game = new HintGame([TwoCircles("one", 3,
+            new TutorialData(TutorialData.PULSING_HAND, "z"), new TutorialData(TutorialData.MOVING_HAND, "b"),
+            new TutorialData(TutorialData.ARROW))]).Play(1);
+        Assert.Empty(game.Host.Runtime.FindComponents<TutorialHand>());
+        Assert.Empty(game.Host.Runtime.FindComponents<MovingTutorialHand>());
+        Assert.Single(game.Host.Runtime.FindComponents<TutorialArrow>());
+        Assert.Equal(2, game.Host.Log.Messages.Count(m => m.Contains("tutorial names a circle or pivot", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_pulsing_hand_whose_circle_already_holds_the_rope_never_shows()
     {
         var game = new HintGame([TwoCircles("one", 3, new TutorialData(TutorialData.PULSING_HAND, "b"))]).Play(1, settleFrames: 0);
