@@ -58,6 +58,7 @@ internal sealed class DesktopHost : IDisposable
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
     private readonly LevelSwitchClock _levels;
+    private readonly HandCursor _cursor = new();
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
     {
@@ -75,6 +76,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = RaylibAudioBackend.Open(_runtime);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
+        _runtime.AddressOpener = new SystemAddressOpener();
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
@@ -237,6 +239,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _runtime.Frame(dt);
             (_audio as RaylibAudioBackend)?.Update();
+            _cursor.Update(_runtime);
             Rlgl.DrawRenderBatchActive();
             long busy = Stopwatch.GetTimestamp() - start;
             busyTicks += busy;
