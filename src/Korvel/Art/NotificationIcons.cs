@@ -68,7 +68,7 @@ public static class NotificationIcons
             {
                 for (int x = 0; x < size; x++)
                 {
-                    float a = Canvas.Coverage(shape(x + 0.5f, y + 0.5f), edge);
+                    float a = PixelPainter.Coverage(shape(x + 0.5f, y + 0.5f), edge);
                     if (a <= 0) continue;
                     int i = (y * size + x) * 4;
                     float below = _rgba[i + 3], outA = a + below * (1 - a);
