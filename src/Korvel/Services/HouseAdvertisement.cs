@@ -47,12 +47,12 @@ public sealed class HouseAdvertisement : Component, IAdvertisementClient
 
     public bool IsShowing { get; private set; }
 
-    /// <summary>Builds "HouseAdvertisement" under <paramref name="parent"/>.</summary>
+    /// <summary>Builds "HouseAdvertisement" under <paramref name="parent"/>, with the toolkit's card unless given a view.</summary>
     public static HouseAdvertisement Create(SceneObject? parent = null, IHouseCardView? view = null)
     {
         var runtime = parent?.Runtime ?? Runtime.Current;
         var root = new SceneObject(runtime, "HouseAdvertisement", parent);
-        return root.AddComponent(new HouseAdvertisement { View = view });
+        return root.AddComponent(new HouseAdvertisement { View = view ?? new HouseCardView(root) });
     }
 
     public void ShowInterstitial()
