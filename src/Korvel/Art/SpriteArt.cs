@@ -85,6 +85,8 @@ public static class SpriteArt
         ["icon-close"] = IconClose,
         ["icon-play"] = IconPlay,
         ["icon-lock"] = IconLock,
+        [ShieldIcons.ON] = ShieldIcons.On,
+        [ShieldIcons.OFF] = ShieldIcons.Off,
     };
 
     private static readonly Dictionary<string, SpriteImage> Cache = new(StringComparer.Ordinal);
