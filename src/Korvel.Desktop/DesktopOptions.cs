@@ -14,6 +14,7 @@ namespace Korvel.Desktop;
 /// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
 /// <param name="Menu">Opens the main menu and its level select instead of the last level played.</param>
+/// <param name="ValuesUrl">The folder address of the remote values file; null keeps the configuration file's.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -25,7 +26,8 @@ internal sealed record DesktopOptions(
     bool Demo = false,
     bool AutoPlay = false,
     bool AutoPlayNext = false,
-    bool Menu = false)
+    bool Menu = false,
+    string? ValuesUrl = null)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -56,6 +58,8 @@ internal sealed class DesktopCommandLine
         Description = "Folder for settings, the log and screenshots",
         HelpName = "DIR",
         DefaultValueFactory = _ => DesktopOptions.DefaultDataDir(),
+        // "korvel reminders" reads the same folder.
+        Recursive = true,
     };
 
     private readonly Option<int?> _frames = new("--frames")
@@ -113,6 +117,12 @@ internal sealed class DesktopCommandLine
         HelpName = "PIXELS",
     };
 
+    private readonly Option<string?> _valuesUrl = new("--values-url")
+    {
+        Description = "Folder address of the remote ad-pacing values (https, or http on this computer); overrides config.json",
+        HelpName = "URL",
+    };
+
     public DesktopCommandLine()
     {
         _frames.Validators.Add(r =>
@@ -133,6 +143,12 @@ internal sealed class DesktopCommandLine
             if (TryValue<string?>(r, out var path) && path != null &&
                 (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 r.AddError("--screenshot must name a .png file");
+        });
+        _valuesUrl.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var url) && url != null &&
+                (!Uri.TryCreate(url, UriKind.Absolute, out var address) || Korvel.Engine.Services.HttpTextFetcher.RefusalOf(address) is not null))
+                r.AddError("--values-url must be an https address, or an http address on this computer (127.0.0.1, localhost)");
         });
         _dataDir.Validators.Add(r =>
         {
@@ -160,8 +176,8 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu,
-            LevelsCommand.Create(),
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl,
+            LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -207,5 +223,6 @@ internal sealed class DesktopCommandLine
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
         AutoPlayNext: r.GetValue(_autoPlayNext),
-        Menu: r.GetValue(_menu));
+        Menu: r.GetValue(_menu),
+        ValuesUrl: r.GetValue(_valuesUrl));
 }
