@@ -49,7 +49,7 @@ public class StandAloneFlowTests
         Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
 
         // Before the win a tap is only a tap.
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(Showing(host, "one"));
 
         WinTwoCircles(host);
@@ -57,7 +57,7 @@ public class StandAloneFlowTests
         Assert.Contains(host.Audio.Played, p => p.Clip.StartsWith("chime", StringComparison.Ordinal));
         var wonPointer = Pointer.Instance;
 
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(host.RunUntil(() => Showing(host, "two"), 10));
         Assert.NotSame(wonPointer, Pointer.Instance);
         Assert.False(Pointer.Instance!.GameWon);
@@ -67,7 +67,7 @@ public class StandAloneFlowTests
 
         // Past the last level the list starts over: the base scene opens the first level again.
         WinTwoCircles(host);
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
         Assert.False(Pointer.Instance!.GameWon);
     }
@@ -83,7 +83,7 @@ public class StandAloneFlowTests
         var zoom = SceneTransitionManager.Instance!.ZoomOutOperation;
         Assert.NotNull(zoom);
 
-        host.Press(new Vector2(3f, -7f));
+        host.Press(new Vector2(3f, -2.5f));
         host.Run();
 
         // The zoom stopped at the tap; the next level, loaded at the end of that frame, clears the
