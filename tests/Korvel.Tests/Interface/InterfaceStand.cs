@@ -55,21 +55,7 @@ internal sealed class InterfaceStand
     public int Logged(string name) =>
         Host.Log.Messages.Count(m => m.StartsWith("Analytics event (kept in this log): " + name + ",", StringComparison.Ordinal));
 
-    /// <summary>Sweeps the rope end round the lower circle and back over the first until the rope closes.</summary>
-    public void Win()
-    {
-        var pointer = Pointer.Instance!;
-        Host.Press(pointer.CurrentRope.P2.Pos);
-        Host.Run();
-        foreach (var (x, y) in new[] { (1.8f, 0f), (1.8f, -4.5f), (0f, -5.5f), (-1.8f, -4.5f), (-1.8f, 0f), (-1.8f, 3f), (-1.2f, 4.6f), (0.5f, 4.6f) })
-        {
-            Host.DragTo(new Vector2(x, y), 0.2f);
-            if (pointer.GameWon) break;
-        }
-        Host.Release();
-        Host.Run();
-        Assert.True(pointer.GameWon, "the fixture level was not won by the drag");
-    }
+    public void Win() => Fixtures.TwoCircleDrags.Win(Host);
 
     /// <summary>Drags the rope end round the lower circle so that it holds the rope, and lets go.</summary>
     public void AttachLowerCircle()
