@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds Korvel and runs every test: the engine, the game, and the desktop program in a real window.
-# The window test needs an X display; without one it uses Xvfb, which this script installs through
-# apt when it runs as root.
+# The window test needs an X display; without one it uses Xvfb. The mouse test runs its own Xvfb
+# and clicks with xdotool. This script installs what is missing through apt when it runs as root.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -10,15 +10,20 @@ command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_packages+=(xauth)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/*_dri.so >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
 fc-list 2>/dev/null | grep -qi . || need_packages+=(fontconfig fonts-dejavu-core)
+# The mouse test clicks the game with the real mouse of its own virtual X server, display or not.
+mouse_packages=()
+command -v Xvfb >/dev/null 2>&1 || mouse_packages+=(xvfb)
+command -v xdotool >/dev/null 2>&1 || mouse_packages+=(xdotool)
+if [ -z "${DISPLAY:-}" ] || [ ${#mouse_packages[@]} -gt 0 ]; then need_packages+=("${mouse_packages[@]}"); fi
 
-if [ -z "${DISPLAY:-}" ] && [ ${#need_packages[@]} -gt 0 ]; then
+if { [ -z "${DISPLAY:-}" ] || [ ${#mouse_packages[@]} -gt 0 ]; } && [ ${#need_packages[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need_packages[*]} for the window test" >&2
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_packages[@]}" >/dev/null
   else
     echo "test.sh: the window test needs a display or Xvfb. Install it with:" >&2
-    echo "  sudo apt-get install xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core" >&2
+    echo "  sudo apt-get install xvfb xauth xdotool libgl1-mesa-dri fontconfig fonts-dejavu-core" >&2
     exit 1
   fi
 fi
