@@ -166,7 +166,9 @@ public class UISceneManager : MultiSceneController
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        // A pause of the interface's input that was under way ends with the scene, not never.
         if (_currentEventSystem != null)
         {
             _currentEventSystem.Present = false;
@@ -282,14 +284,7 @@ public class UISceneManager : MultiSceneController
     {
         if (panel == null) return;
         panel.SceneObject.SetActive(true);
-        switch (panel)
-        {
-            case FadingPanel fading: fading.FadeIn(); break;
-            default:
-                // A panel that fades in its own way offers FadeIn too.
-                panel.GetType().GetMethod("FadeIn", Type.EmptyTypes)?.Invoke(panel, null);
-                break;
-        }
+        (panel as FadingPanel)?.FadeIn();
     }
 
     public static void AvtivateHintTutorialHand() => Instance?.HintTutorialHand?.SetActive(true);
