@@ -92,13 +92,24 @@ internal sealed class DesktopHost : IDisposable
         Game = KorvelGame.Start(_runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
-            Configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir),
+            Configuration = Configuration(options),
+            Platform = new Korvel.Services.PlatformClients
+            {
+                Notifications = new Notifications.DesktopNotificationScheduler(options.DataDir),
+            },
         });
         // A level designer who names a broken file wants to hear why, not to play level 1.
         if (Game.LevelPathRejected)
             throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
                                        string.Join(Environment.NewLine + "  ", Game.Errors));
         if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
+    }
+
+    /// <summary>The data folder's configuration, with the command line's remote values address over it.</summary>
+    private static Korvel.Services.GameConfiguration Configuration(DesktopOptions options)
+    {
+        var configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir);
+        return options.ValuesUrl == null ? configuration : configuration with { RemoteValuesAddress = options.ValuesUrl };
     }
 
     /// <summary>The bot, when it plays.</summary>

@@ -28,32 +28,6 @@ internal static class InterfaceArt
         return c.ToImage();
     }
 
-    private static Shape ShieldOutline() => Shapes.Union(
-        Shapes.Capsule(30, 30, 64, 20, STROKE),
-        Shapes.Capsule(64, 20, 98, 30, STROKE),
-        Shapes.Capsule(30, 30, 32, 68, STROKE),
-        Shapes.Capsule(98, 30, 96, 68, STROKE),
-        Shapes.Capsule(32, 68, 64, 108, STROKE),
-        Shapes.Capsule(96, 68, 64, 108, STROKE));
-
-    /// <summary>The consent shield with a tick: advertising consent given.</summary>
-    public static SpriteImage ShieldOn()
-    {
-        var c = SpriteArt.Icon();
-        c.Fill(Shapes.Union(ShieldOutline(),
-            Shapes.Capsule(48, 62, 60, 76, STROKE - 1),
-            Shapes.Capsule(60, 76, 82, 50, STROKE - 1)), 1f);
-        return c.ToImage();
-    }
-
-    /// <summary>The shield left empty: consent withheld.</summary>
-    public static SpriteImage ShieldOff()
-    {
-        var c = SpriteArt.Icon();
-        c.Fill(ShieldOutline(), 1f);
-        return c.ToImage();
-    }
-
     public static SpriteImage Star()
     {
         var c = SpriteArt.Icon();

@@ -56,7 +56,7 @@ public static class SpriteArt
     }
 
     /// <summary>The finger tip of "hand", as fractions of the sprite's width and height from its top left.</summary>
-    public static readonly (float X, float Y) HAND_TIP = (112f / 256f, 24f / 256f);
+    public static readonly (float X, float Y) HAND_TIP = HandArt.TIP;
 
     private static readonly Dictionary<string, Func<SpriteImage>> Recipes = new(StringComparer.Ordinal)
     {
@@ -73,7 +73,8 @@ public static class SpriteArt
         ["gradient"] = Gradient,
         ["peg"] = Peg,
         ["peg-arrow"] = PegArrow,
-        ["hand"] = Hand,
+        ["hand"] = HandArt.PointingHand,
+        ["tutorial-arrow"] = HandArt.TutorialArrow,
         ["icon-restart"] = IconRestart,
         ["icon-menu"] = IconMenu,
         ["icon-arrow"] = IconArrow,
@@ -85,8 +86,8 @@ public static class SpriteArt
         ["icon-play"] = IconPlay,
         ["icon-lock"] = IconLock,
         ["icon-home"] = InterfaceArt.Home,
-        ["icon-shield"] = InterfaceArt.ShieldOn,
-        ["icon-shield-off"] = InterfaceArt.ShieldOff,
+        [ShieldIcons.ON] = ShieldIcons.On,
+        [ShieldIcons.OFF] = ShieldIcons.Off,
         ["icon-star"] = InterfaceArt.Star,
         ["icon-wait"] = InterfaceArt.Wait,
         ["panel"] = InterfaceArt.Panel,
@@ -288,7 +289,12 @@ public static class SpriteArt
 
     /// <summary>An arc turning clockwise with its head at the end, pointing along the turn.</summary>
     private static void CurvedArrow(PixelPainter c, float cx, float cy, float r, float halfWidth,
-        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength, float shade = 1f)
+        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength, float shade = 1f) =>
+        c.Fill(CurvedArrowShape(cx, cy, r, halfWidth, startDegrees, sweepDegrees, headHalfWidth, headLength), shade);
+
+    /// <summary>The shape of <see cref="CurvedArrow"/>.</summary>
+    internal static Shape CurvedArrowShape(float cx, float cy, float r, float halfWidth,
+        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength)
     {
         float end = Shapes.Radians(startDegrees + sweepDegrees);
         float ex = cx + r * MathF.Cos(end), ey = cy + r * MathF.Sin(end);
@@ -299,27 +305,7 @@ public static class SpriteArt
             (ex + nx * headHalfWidth, ey + ny * headHalfWidth),
             (ex + tx * headLength, ey + ty * headLength),
             (ex - nx * headHalfWidth, ey - ny * headHalfWidth)), 1.5f);
-        c.Fill(Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head), shade);
-    }
-
-    private static SpriteImage Hand()
-    {
-        var c = new PixelPainter(256, 256);
-        const float outline = 6f, line = 0.3f;
-        void Part(Shape s)
-        {
-            c.Fill(s, line);
-            c.Fill(Shapes.Grow(s, -outline), 1f);
-        }
-
-        Part(Shapes.Box(146, 238, 42, 14, 6));                       // cuff
-        Part(Shapes.Box(146, 186, 54, 42, 28));                      // back of the hand
-        Part(Shapes.Capsule(202, 158, 202, 176, 13));                // little finger, curled
-        Part(Shapes.Capsule(178, 150, 178, 172, 15));                // ring finger, curled
-        Part(Shapes.Capsule(150, 146, 150, 170, 16));                // middle finger, curled
-        Part(Shapes.Capsule(104, 214, 80, 178, 17));                 // thumb along the side
-        Part(Shapes.Capsule(112, 44, 112, 168, 20));                 // the pointing finger, on top
-        return c.ToImage();
+        return Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head);
     }
 
     // ---- interface icons, drawn in 128 units at 256 px, white strokes ----------------------------

@@ -284,7 +284,12 @@ public class UISceneManager : MultiSceneController
     {
         if (panel == null) return;
         panel.SceneObject.SetActive(true);
-        (panel as FadingPanel)?.FadeIn();
+        switch (panel)
+        {
+            case FadingPanel fading: fading.FadeIn(); break;
+            case NoHintsCanvasController noHints: noHints.FadeIn(); break;
+            case ConsentCanvasController consent: consent.FadeIn(); break;
+        }
     }
 
     public static void AvtivateHintTutorialHand() => Instance?.HintTutorialHand?.SetActive(true);

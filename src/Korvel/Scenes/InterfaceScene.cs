@@ -103,24 +103,10 @@ public static class InterfaceScene
         ui.HintCountTextGameObject = count.SceneObject;
         var hintTouch = TouchArea("Hint Touch", canvas, 1, 0, hintAt, hintIcon);
         hintTouch.Shortcut = Key.H;
-        // The hints' own press handler takes this over when it comes; until then the touch gives a hint.
-        hintTouch.OnClick.AddListener(() => HintManager.GiveHint(BaseSceneController.IsHintTutorialActive));
+        HintButton.AddTo(hintTouch.SceneObject);
         ui.LogicalHintButtonGameObject = hintTouch.SceneObject;
 
-        var hand = Element("Hint Tutorial Hand", canvas);
-        Place(hand, 1f, 0f, new Vector2(-CORNER_MARGIN - 20, HINT_BUTTON_TOP + CORNER_BUTTON + 10), new Vector2(150, 150));
-        var handImage = hand.SceneObject.AddComponent<InterfaceImage>();
-        handImage.Sprite = "hand";
-        handImage.HitTesting = false;
-        var bob = new AnimationClip("Point", loop: true)
-            .Track(AnimatedProperty.OffsetY, new AnimationKey(0, 0), new AnimationKey(0.5f, 24), new AnimationKey(1f, 0))
-            .Track(AnimatedProperty.Opacity, new AnimationKey(0, 1));
-        hand.SceneObject.AddComponent<AnimationStateMachine>()
-            .AddState("Point", bob)
-            .AddState("Gone", AnimationClip.Tween("Gone", AnimatedProperty.Opacity, 0f, 0.25f))
-            .AddTransition("Point", "Gone", trigger: "Exit");
-        hand.SceneObject.SetActive(false);
-        ui.HintTutorialHand = hand.SceneObject;
+        ui.HintTutorialHand = HintTutorialHand.Create(hint).SceneObject;
     }
 
     /// <summary>
@@ -182,8 +168,11 @@ public static class InterfaceScene
 
         ui.LeaderboardGameObject = RoundButton("Leaderboard Button", content, "icon-leaderboard", 0.5f, 0.5f, Next(), out _).SceneObject;
         bool consent = Runtime.Current.Settings.GetInt("GDPR_Enabled", 1) != 0;
-        ui.ConsentGameObject = RoundButton("Consent Button", content, consent ? "icon-shield" : "icon-shield-off", 0.5f, 0.5f, Next(), out _)
-            .SceneObject;
+        var consentButton = RoundButton("Consent Button", content, consent ? ShieldIcons.ON : ShieldIcons.OFF, 0.5f, 0.5f, Next(),
+            out var shield);
+        // The shield follows the player's answer while the game runs.
+        shield.SceneObject.AddComponent(new ConsentButton { _shieldImage = shield });
+        ui.ConsentGameObject = consentButton.SceneObject;
         foreach (var (name, address) in links)
         {
             var social = RoundButton("Social " + name, content, "icon-globe", 0.5f, 0.5f, Next(), out _);

@@ -453,7 +453,7 @@ public sealed class AutoPlayDriver : Component
 
     /// <summary>
     /// Answers the panels the game opens over the level, through their buttons as a player would:
-    /// "not now" to the rating request, OK to the end of the levels.
+    /// "not now" to the rating request, OK to the end of the levels, no to personalised advertising.
     /// </summary>
     private IEnumerator AnswerPanels()
     {
@@ -463,6 +463,7 @@ public sealed class AutoPlayDriver : Component
             var button = ui == null ? null
                 : ui.IsRateUsOpen ? ui.RateUsController?.RejectButtonGameObject
                 : ui.IsComingSoonOpen ? ui.ComingSoonController?.OkButtonGameObject
+                : ui.ConsentController is { SceneObject.ActiveInHierarchy: true } consent ? consent.RejectButtonsGameObject
                 : null;
             if (button is not { ActiveInHierarchy: true }) yield break;
             Status = "answering the panel " + button.Parent?.Parent?.Name;
