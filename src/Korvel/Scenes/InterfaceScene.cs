@@ -263,7 +263,7 @@ public static class InterfaceScene
         var starsTouch = stars.SceneObject;
         starsTouch.AddComponent<InterfaceBlocker>();
         starsTouch.AddComponent<InterfaceButton>();
-        Body(card, "A rating helps the game find the players it was made for. Thank you!", 480);
+        Body(card, "A rating helps others find the game. Thank you!", 480);
         var rate = PillButton("Rate Button", card, "Rate", 0.5f, new Vector2(0, -220), AccentColor, InkColor);
         var later = PillButton("Not Now Button", card, "Not now", 0.5f, new Vector2(0, -80), PanelRimColor, IconColor);
         var panel = new RateUsCanvasController
