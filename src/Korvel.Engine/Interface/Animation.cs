@@ -43,6 +43,15 @@ public sealed class AnimationTrack
         return Value(keys[^1], start);
     }
 
+    /// <summary>The value of the last key reached, without blending: for switches such as "active".</summary>
+    public float EvaluateStep(float time, float start)
+    {
+        var keys = Keys;
+        float v = Value(keys[0], start);
+        for (int i = 1; i < keys.Length && keys[i].Time <= time; i++) v = Value(keys[i], start);
+        return v;
+    }
+
     private static float Value(in AnimationKey k, float start) => float.IsNaN(k.Value) ? start : k.Value;
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
@@ -226,7 +235,8 @@ public sealed class AnimationStateMachine : Component
         for (int i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
-            Write(track, track.Evaluate(time, _starts.TryGetValue(track, out var s) ? s : 0f));
+            float start = _starts.TryGetValue(track, out var s) ? s : 0f;
+            Write(track, track.Property == AnimatedProperty.Active ? track.EvaluateStep(time, start) : track.Evaluate(time, start));
         }
         var events = clip.Events;
         if (events.Count == 0) return;

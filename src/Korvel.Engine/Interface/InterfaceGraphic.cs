@@ -110,3 +110,11 @@ public sealed class InterfaceText : InterfaceGraphic
         }
     }
 }
+
+/// <summary>
+/// An invisible element that takes touches: it keeps taps from reaching what lies beneath it (a
+/// panel's backdrop, for example) without drawing anything or being faded with the visible parts.
+/// </summary>
+public sealed class InterfaceBlocker : InterfaceGraphic
+{
+}

@@ -206,9 +206,16 @@ public sealed class InterfaceInput
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && b.Click()) break;
+            // A key presses only what the mouse could press: a button whose touch area is off stays still.
+            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && TouchableByKey(b) && b.Click()) break;
         }
         RefreshLooks();
+    }
+
+    private static bool TouchableByKey(InterfaceButton b)
+    {
+        var g = b.GetComponent<InterfaceGraphic>() ?? b.Target;
+        return g == null || g.HitTesting;
     }
 
     private IInterfaceControl? ControlAt(Vector2 p)

@@ -85,8 +85,14 @@ public static class SpriteArt
         ["icon-close"] = IconClose,
         ["icon-play"] = IconPlay,
         ["icon-lock"] = IconLock,
+        ["icon-home"] = InterfaceArt.Home,
         [ShieldIcons.ON] = ShieldIcons.On,
         [ShieldIcons.OFF] = ShieldIcons.Off,
+        ["icon-star"] = InterfaceArt.Star,
+        ["icon-wait"] = InterfaceArt.Wait,
+        ["panel"] = InterfaceArt.Panel,
+        ["pill"] = InterfaceArt.Pill,
+        ["icon-globe"] = SocialArt.Globe,
     });
 
     // The title's letters live in their own file; they are sprites like any other.
@@ -309,20 +315,23 @@ public static class SpriteArt
         return Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head);
     }
 
-    // ---- interface icons, 128 px, white strokes -----------------------------------------------
+    // ---- interface icons, drawn in 128 units at 256 px, white strokes ----------------------------
 
     private const float STROKE = 7f;
 
+    /// <summary>Icons are drawn at twice their units, so they stay sharp on a large window.</summary>
+    internal static PixelPainter Icon() => new(128, 128, scale: 2);
+
     private static SpriteImage IconRestart()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         CurvedArrow(c, 64, 64, 38, STROKE, -60f, 290f, headHalfWidth: 17, headLength: 22);
         return c.ToImage();
     }
 
     private static SpriteImage IconMenu()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(32, 38, 96, 38, STROKE),
             Shapes.Capsule(32, 64, 96, 64, STROKE),
@@ -333,7 +342,7 @@ public static class SpriteArt
     /// <summary>A chevron pointing right; flip it for left.</summary>
     private static SpriteImage IconArrow()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(50, 28, 86, 64, STROKE + 1),
             Shapes.Capsule(86, 64, 50, 100, STROKE + 1)), 1f);
@@ -342,7 +351,7 @@ public static class SpriteArt
 
     private static SpriteImage IconSound()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         Shape speaker = Shapes.Grow(Shapes.Polygon((22, 50), (40, 50), (64, 28), (64, 100), (40, 78), (22, 78)), 3f);
         c.Fill(Shapes.Union(
             speaker,
@@ -354,14 +363,14 @@ public static class SpriteArt
     /// <summary>The slash laid over "icon-sound" while the sound is off.</summary>
     private static SpriteImage IconMuteMark()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Capsule(24, 24, 104, 104, STROKE), 1f);
         return c.ToImage();
     }
 
     private static SpriteImage IconLeaderboard()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Box(34, 80, 12, 24, 4),
             Shapes.Box(64, 64, 12, 40, 4),
@@ -371,7 +380,7 @@ public static class SpriteArt
 
     private static SpriteImage IconHint()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         Shape bulb = Shapes.Union(Shapes.Circle(64, 50, 30), Shapes.Box(64, 84, 15, 10, 4));
         c.Fill(bulb, 1f);
         c.Fill(Shapes.Capsule(54, 106, 74, 106, 5), 1f);
@@ -382,7 +391,7 @@ public static class SpriteArt
 
     private static SpriteImage IconClose()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(36, 36, 92, 92, STROKE + 1),
             Shapes.Capsule(92, 36, 36, 92, STROKE + 1)), 1f);
@@ -391,14 +400,14 @@ public static class SpriteArt
 
     private static SpriteImage IconPlay()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Grow(Shapes.Polygon((44, 32), (100, 64), (44, 96)), 5f), 1f);
         return c.ToImage();
     }
 
     private static SpriteImage IconLock()
     {
-        var c = new PixelPainter(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Arc(64, 54, 20, 6, 180f, 180f),
             Shapes.Capsule(44, 54, 44, 66, 6),

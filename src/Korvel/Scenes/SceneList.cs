@@ -176,12 +176,8 @@ public sealed class SceneList
         new SceneObject("Game Start").AddComponent<FirstLevelOpener>();
     }
 
-    /// <summary>The interface scene; its controls come with the in-game interface.</summary>
-    private static void BuildInterfaceScene()
-    {
-        var controller = new SceneObject("UI Scene").AddComponent<MultiSceneController>();
-        controller.IsNotLevel = true;
-    }
+    /// <summary>The interface scene: the in-game controls, the panels and the level-change fade.</summary>
+    private static void BuildInterfaceScene() => InterfaceScene.Build();
 
     /// <summary>What the base scene would give a level: for a level played on its own.</summary>
     private static void BuildSupportScene()

@@ -57,7 +57,7 @@ public sealed class IntroTests
         Assert.Equal(IntroTitle.TITLE.Length, colours.Length);
         Assert.Equal(IntroTitle.TITLE.Select(LetterSprite), Letters(title).Select(l => l.Sprite));
 
-        StandAloneFlowTests.WinTwoCircles(host);
+        Fixtures.TwoCircleDrags.Win(host);
 
         Assert.True(title.IsShown);
         Assert.Equal(before + new Vector3(0f, IntroCamera.WIN_LIFT, 0f), intro.Target);
@@ -96,7 +96,7 @@ public sealed class IntroTests
         PublishController(notFirst, camera);
         var before = intro.Target;
 
-        StandAloneFlowTests.WinTwoCircles(host);
+        Fixtures.TwoCircleDrags.Win(host);
         host.Run();
 
         Assert.Equal(before, intro.Target);
@@ -128,7 +128,7 @@ public sealed class IntroTests
     public void Away_from_a_first_opening_the_title_stays_through_taps_and_goes_with_its_level()
     {
         var (host, _, _, title) = StartFirstLevel();
-        StandAloneFlowTests.WinTwoCircles(host);
+        Fixtures.TwoCircleDrags.Win(host);
         Assert.True(title.IsShown);
         var colours = Letters(title).Select(l => l.Color).ToArray();
 
@@ -146,7 +146,7 @@ public sealed class IntroTests
         var (host, camera, _, title) = StartFirstLevel();
         var level = Pointer.Instance!.SceneObject.Scene;
         PublishController(level, camera);
-        StandAloneFlowTests.WinTwoCircles(host);
+        Fixtures.TwoCircleDrags.Win(host);
         Tap(host);
         host.RunSeconds(1f);
         Assert.True(title.IsShown, "not a first opening: the tap does not fade the title");
