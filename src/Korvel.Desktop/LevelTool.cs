@@ -35,6 +35,13 @@ internal static class LevelTool
             }
 
             var s = r.Search;
+            if (r.Undecided)
+            {
+                output.WriteLine($"{r.Name.PadRight(width)}  {"undecided",-8}  {"-",5}  {"-",9}  {"-",10}  {r.Circles,7}  {r.Walls,5}  -");
+                foreach (var problem in r.Errors) output.WriteLine($"{"".PadRight(width)}  problem: {problem}");
+                continue;
+            }
+
             string solutions = s.Count.ToString(CultureInfo.InvariantCulture) + (s.Capped ? "+" : "");
             string steps = s.Solvable ? s.StepsToFirst.ToString(CultureInfo.InvariantCulture) : "-";
             string difficulty = s.Solvable ? s.Difficulty.ToString("0.0", CultureInfo.InvariantCulture) : "-";
@@ -42,8 +49,9 @@ internal static class LevelTool
             foreach (var problem in r.Errors) output.WriteLine($"{"".PadRight(width)}  problem: {problem}");
         }
 
-        int solvable = reports.Count(r => r.Ok), malformed = reports.Count(r => r.Search == null);
-        output.WriteLine($"{reports.Count} level{(reports.Count == 1 ? "" : "s")}: {solvable} solvable, {reports.Count - solvable - malformed} not solvable, {malformed} malformed");
+        int solvable = reports.Count(r => r.Ok), malformed = reports.Count(r => r.Search == null), undecided = reports.Count(r => r.Undecided);
+        output.WriteLine($"{reports.Count} level{(reports.Count == 1 ? "" : "s")}: {solvable} solvable, {reports.Count - solvable - malformed - undecided} not solvable, " +
+                         $"{undecided} undecided, {malformed} malformed");
         return solvable == reports.Count ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
     }
 
@@ -62,7 +70,9 @@ internal static class LevelTool
                 allOk = false;
                 output.WriteLine(r.Search == null
                     ? $"{file}: malformed, left as it is: {string.Join("; ", r.Errors)}"
-                    : $"{file}: not solvable, hints left as they are");
+                    : r.Undecided
+                        ? $"{file}: undecided (the solution search ran out of time), hints left as they are"
+                        : $"{file}: not solvable, hints left as they are");
                 continue;
             }
 

@@ -63,7 +63,7 @@ public sealed class LevelToolTests : IDisposable
         // name, solvable, steps to the first solution, solutions, difficulty, circles, walls, the solution
         Assert.Equal(["level-1", "yes", "2", "1", "2.0", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["level-2", "no", "-", "0", "-", "2", "1", "-"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed", lines[3]);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.StartsWith("level-1 ", lines[1]);
         Assert.StartsWith("level-0", lines[2]);
         Assert.Contains("malformed: level-0.json: circles[0].radius: must be between 0.25 and 5, but is 7", lines[2]);
-        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 1 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 0 undecided, 1 malformed", lines[3]);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class LevelToolTests : IDisposable
         string stdout = texts[0], stderr = texts[1];
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout}");
-        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 malformed", stdout);
+        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 undecided, 0 malformed", stdout);
         if (OperatingSystem.IsLinux())
         {
             Assert.Contains("libcoreclr", stderr); // the loader did report

@@ -573,9 +573,12 @@ public sealed class Circle : Component, IRopeCircle
         public readonly Circle? Previous;
         public readonly Circle? Next;
         public readonly Vector2 T, T1, T2, AxisEnd, RopeStart, RopeEnd, StartRadiusEnd, EndRadiusEnd;
+        // Refreshing a segment shows or hides its drawn rope, so the search may change that too.
+        public readonly bool RopeShown;
 
         public Snapshot(Circle c)
         {
+            RopeShown = c.Rope.BezierRope is { IsActive: true };
             IsUsed = c.IsUsed;
             IsClockwise = c.IsClockwise;
             Previous = c.PreviousCircle;
@@ -604,6 +607,14 @@ public sealed class Circle : Component, IRopeCircle
             c.Rope.P2.SetPoint(RopeEnd);
             c._startRadius.P2.SetPoint(StartRadiusEnd);
             c._endRadius.P2.SetPoint(EndRadiusEnd);
+            if (RopeShown)
+            {
+                c.Rope.Enable();
+            }
+            else
+            {
+                c.Rope.Disable();
+            }
         }
     }
 }
