@@ -61,7 +61,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(4, lines.Length);
         Assert.StartsWith("level ", lines[0]);
         // name, solvable, steps to the first solution, solutions, difficulty, circles, walls, the solution
-        Assert.Equal(["level-1", "yes", "2", "1", "2.0", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["level-1", "yes", "2", "1", "1.6", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["level-2", "no", "-", "0", "-", "2", "1", "-"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed", lines[3]);
     }

@@ -313,7 +313,7 @@ public static class SolutionSearch
                 {
                     var tangent = k == 0 ? c.ChosenOuterTangent : c.ChosenInnerTangent;
                     float key = attach.IsNull || tangent.P1.IsNaN
-                        ? Korvel.Geometry.Geometry.Distance(current.Center, tangent.P2)
+                        ? Korvel.Geometry.Geometry.Distance(current.Center, c.Center)
                         : Korvel.Geometry.Geometry.SignedArcAngle(current, tangent.P1, attach);
                     _keys.Add((float.IsNaN(key) ? float.MaxValue : key, order.Count));
                     order.Add((c, k == 0));
