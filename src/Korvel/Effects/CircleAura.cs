@@ -8,8 +8,8 @@ namespace Korvel.Effects;
 /// The faint ring that flashes around a circle when the rope takes it: it swells outwards (or, for
 /// a solid circle with siblings, shrinks inwards) while it fades, and is hidden the rest of the
 /// time. It sits on a child of the circle, so its scale is relative to the circle's; the growth is
-/// divided by the circle's own scale so that the ring's edge moves at the same speed in the world
-/// on a small peg and on a big one.
+/// divided by the ring's radius in the world (the circle's scale times the ring's own radius) so
+/// that the ring's edge moves at the same speed in the world on a small peg and on a big one.
 /// </summary>
 /// <remarks>
 /// Sprites on children of the ring (a soft glow behind it) fade and scale with it; each keeps its
@@ -41,6 +41,8 @@ public sealed class CircleAura : Component
     private SpriteRenderer? _sr;
     private Color _originalColor;
     private float _scale = 1f;
+    // The ring's radius in the world at scale 1: the edge moves by this much per unit of growth.
+    private float _rimRadius = 1f;
     private SpriteRenderer[] _glows = [];
     private Color[] _glowColors = [];
     private TaskHandle? _pulseHandle;
@@ -91,6 +93,10 @@ public sealed class CircleAura : Component
         float parentScale = SceneObject.Parent?.LocalScale.X ?? 1f;
         // A zero scale would make the growth endless; a mirrored circle grows like an unmirrored one.
         _scale = MathF.Abs(parentScale) > 1e-6f ? MathF.Abs(parentScale) : 1f;
+        // A circle's scale is its diameter (its collider's radius is a half), so the scale alone
+        // would move the edge half as fast as meant; the ring's own radius completes it.
+        float ringRadius = _sr != null && _sr.Size.X > 0f ? 0.5f * _sr.Size.X * RING_SPRITE_RADIUS : 1f;
+        _rimRadius = _scale * ringRadius;
 
         var glows = new List<SpriteRenderer>();
         foreach (var child in SceneObject.Children)
@@ -125,7 +131,7 @@ public sealed class CircleAura : Component
             SetFade((PULSE_DURATION - timeLeft) / PULSE_DURATION);
             SceneObject.LocalScale = new Vector3(1f + growth);
             float dt = Time.DeltaTime;
-            growth += direction * EDGE_SPEED * dt / _scale;
+            growth += direction * EDGE_SPEED * dt / _rimRadius;
             timeLeft -= dt;
             yield return null;
         }

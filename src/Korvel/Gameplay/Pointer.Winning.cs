@@ -65,6 +65,10 @@ public sealed partial class Pointer
 
     public void Win(bool naturally)
     {
+        // A won rope stays whole: a reel-back still running stops here.
+        StopTask(_reelHandle);
+        _reelHandle = null;
+        _isReeling = false;
         FirstCircle.Highlight(true);
         if (naturally)
         {
