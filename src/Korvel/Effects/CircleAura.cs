@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvel.Engine;
 
@@ -45,10 +44,18 @@ public sealed class CircleAura : Component
     private float _rimRadius = 1f;
     private SpriteRenderer[] _glows = [];
     private Color[] _glowColors = [];
-    private TaskHandle? _pulseHandle;
+    // The flash runs in the ring's own frame rather than as a frame task, so that a wrap allocates
+    // nothing: its direction, the time left, the growth so far, and whether it has ended (the
+    // ring is hidden then, and the flash counts as running for one more frame).
+    private bool _pulsing;
+    private bool _pulseEnded;
+    private float _direction;
+    private float _timeLeft;
+    private float _growth;
+    private int _pulseFrame;
 
     /// <summary>Whether a flash is running.</summary>
-    public bool IsPulsing => _pulseHandle is { IsRunning: true };
+    public bool IsPulsing => _pulsing;
 
     /// <summary>The ring's colour when it was created: the start of every fade.</summary>
     public Color OriginalColor => _originalColor;
@@ -116,28 +123,43 @@ public sealed class CircleAura : Component
     {
         if (_sr == null || !IsActiveAndEnabled) return;
         // A new flash replaces a running one from its start, so a quick re-attach flashes afresh.
-        StopTask(_pulseHandle);
         _sr.Enabled = true;
         foreach (var glow in _glows) glow.Enabled = true;
-        _pulseHandle = StartTask(PulseRoutine(direction));
+        _pulsing = true;
+        _pulseEnded = false;
+        _direction = direction;
+        _timeLeft = PULSE_DURATION;
+        _growth = 0f;
+        PulseStep();
+        _pulseFrame = Time.FrameCount;
     }
 
-    private IEnumerator PulseRoutine(float direction)
+    protected override void OnFrame()
     {
-        float timeLeft = PULSE_DURATION;
-        float growth = 0f;
-        while (timeLeft > 0f)
+        if (_pulsing && _pulseFrame != Time.FrameCount) PulseStep();
+    }
+
+    private void PulseStep()
+    {
+        if (_pulseEnded)
         {
-            SetFade((PULSE_DURATION - timeLeft) / PULSE_DURATION);
-            SceneObject.LocalScale = new Vector3(1f + growth);
-            float dt = Time.DeltaTime;
-            growth += direction * EDGE_SPEED * dt / _rimRadius;
-            timeLeft -= dt;
-            yield return null;
+            _pulsing = false;
+            return;
         }
+
+        if (_timeLeft > 0f)
+        {
+            SetFade((PULSE_DURATION - _timeLeft) / PULSE_DURATION);
+            SceneObject.LocalScale = new Vector3(1f + _growth);
+            float dt = Time.DeltaTime;
+            _growth += _direction * EDGE_SPEED * dt / _rimRadius;
+            _timeLeft -= dt;
+            return;
+        }
+
         SetFade(1f);
         HideRenderers();
-        yield return null;
+        _pulseEnded = true;
     }
 
     private void SetFade(float fraction)
@@ -151,6 +173,7 @@ public sealed class CircleAura : Component
     // frozen half-way on screen when the circle comes back.
     protected override void OnDisabled()
     {
+        _pulsing = false;
         if (_sr is not { Enabled: true }) return;
         SetFade(1f);
         HideRenderers();

@@ -80,7 +80,9 @@ public sealed class Circle : Component, IRopeCircle
     public float Radius { get; private set; }
     public Point Center { get; } = new(0f, 0f);
 
-    private TaskHandle? _highlightHandle;
+    private bool _highlightRunning;
+    private float _highlightTarget;
+    private int _highlightFrame;
 
     // Handed out as the first circle's attach point; cleared on every use so that it always reads
     // as "no point", without making a new object on every frame.
@@ -439,6 +441,11 @@ public sealed class Circle : Component, IRopeCircle
 
     protected override void OnFrame()
     {
+        if (_highlightRunning && _highlightFrame != Time.FrameCount)
+        {
+            HighlightStep();
+        }
+
         var pointer = Pointer.Instance;
         if (!IsGameReady || pointer == null)
         {
@@ -513,35 +520,38 @@ public sealed class Circle : Component, IRopeCircle
 
     // ---- highlight ----
 
+    /// <summary>
+    /// Fades the highlight layer in (or out): each frame it closes 5 × the frame time of the gap to
+    /// its target, the first step at once, and it lands exactly on the target once nearly there.
+    /// The fade runs in the circle's own frame rather than as a frame task, so that wrapping and
+    /// unwrapping a circle allocate nothing.
+    /// </summary>
     public void Highlight(bool highlight)
     {
-        StopTask(_highlightHandle);
-        _highlightHandle = IsActiveAndEnabled ? StartTask(HighlightTask(highlight ? 1f : 0f)) : null;
+        _highlightRunning = false;
+        if (!IsActiveAndEnabled || _highlightLayer == null)
+        {
+            return;
+        }
+
+        _highlightTarget = highlight ? 1f : 0f;
+        _highlightRunning = true;
+        HighlightStep();
+        _highlightFrame = Time.FrameCount;
     }
 
-    private IEnumerator HighlightTask(float target)
+    private void HighlightStep()
     {
-        var layer = _highlightLayer;
-        if (layer == null)
-        {
-            yield break;
-        }
-
+        var layer = _highlightLayer!;
         var color = layer.Color;
-        while (true)
+        if (Geometry.NearlyEqual(color.A, _highlightTarget))
         {
-            if (Geometry.NearlyEqual(layer.Color.A, target))
-            {
-                color = color.WithAlpha(target);
-                layer.Color = color;
-                yield return null;
-                yield break;
-            }
-
-            color = color.WithAlpha(Interpolation.Lerp(color.A, target, 5f * Time.DeltaTime));
-            layer.Color = color;
-            yield return null;
+            layer.Color = color.WithAlpha(_highlightTarget);
+            _highlightRunning = false;
+            return;
         }
+
+        layer.Color = color.WithAlpha(Interpolation.Lerp(color.A, _highlightTarget, 5f * Time.DeltaTime));
     }
 
     /// <summary>The highlight layer's opacity now (0 without a layer).</summary>
