@@ -103,6 +103,8 @@ public class RopeFeelTests
         level.Host.Press(end + new Vector2(0.25f, -0.25f));
         level.Run();
         Assert.Equal(end + new Vector2(0.25f, -0.25f), level.RopeEnd);
+        // A circle applies the turn it was given on its next frame.
+        level.Run(2);
         Assert.Equal(a0, level.Turn("A"));
 
         // The next move turns it.
@@ -113,6 +115,7 @@ public class RopeFeelTests
     [Fact]
     public void The_frame_that_unwraps_a_circle_turns_none_of_those_that_hold_the_rope()
     {
+        // (That frame measures the change of length from the new free segment, so it is nil.)
         var level = TwoCircles();
         WrapBOuter(level);
         level.Run(120);
