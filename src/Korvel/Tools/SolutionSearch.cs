@@ -54,6 +54,13 @@ public static class SolutionSearch
         int maxSteps = DEFAULT_MAX_STEPS, TimeSpan? budget = null) =>
         Run(pointer, new Walk(pointer, keep, maxSolutions, maxSteps, budget ?? DEFAULT_BUDGET, close: false));
 
+    /// <summary>
+    /// <see cref="Explore"/> without the look-ahead: every branch is walked until its closings fail.
+    /// Slow; it shows that the look-ahead drops no solution.
+    /// </summary>
+    internal static SearchResult ExploreWithoutLookAhead(Pointer pointer, int keep = 8, int maxSteps = DEFAULT_MAX_STEPS) =>
+        Run(pointer, new Walk(pointer, keep, DEFAULT_MAX_SOLUTIONS, maxSteps, TimeSpan.FromMinutes(1), close: false) { LookAhead = false });
+
     /// <summary>The search to its first solution; the level is left as it was.</summary>
     public static SearchResult First(Pointer pointer, int maxSteps = DEFAULT_MAX_STEPS, TimeSpan? budget = null) =>
         Run(pointer, new Walk(pointer, 1, 1, maxSteps, budget ?? DEFAULT_BUDGET, close: false));
@@ -110,6 +117,9 @@ public static class SolutionSearch
         public Circle? From { get; init; }
         public bool FromClockwise { get; init; } = true;
 
+        /// <summary>Whether branches that can no longer close are dropped before they are walked.</summary>
+        public bool LookAhead { get; init; } = true;
+
         // A cap on the steps of one first move's branch, while the first solution is looked for.
         private int _branchEnd = int.MaxValue;
         private bool _branchCut;
@@ -128,7 +138,7 @@ public static class SolutionSearch
             // share of steps in turn, the share growing fourfold each round, until one closes the
             // rope or every branch has been walked to its end.
             pointer.RefreshInnerOuterTangents(start, FromClockwise);
-            if (pointer.AllCirclesAreUsed() || !CanStillClose(start, FromClockwise))
+            if (pointer.AllCirclesAreUsed() || (LookAhead && !CanStillClose(start, FromClockwise)))
             {
                 Visit(start, FromClockwise);
                 return;
@@ -166,7 +176,7 @@ public static class SolutionSearch
                 return;
             }
 
-            if (!CanStillClose(current, isClockwise))
+            if (LookAhead && !CanStillClose(current, isClockwise))
             {
                 if (current != first) current.IsUsed = false;
                 return;
@@ -246,10 +256,10 @@ public static class SolutionSearch
             return false;
         }
 
-        /// <summary>Counts a step; false (and the walk capped) once the step budget is spent.</summary>
+        /// <summary>Counts a step; false (and the walk capped) once the step or time budget is spent.</summary>
         private bool Step()
         {
-            if (Steps >= maxSteps)
+            if (Steps >= maxSteps || Stopwatch.GetTimestamp() > _deadline)
             {
                 Capped = true;
                 return false;
