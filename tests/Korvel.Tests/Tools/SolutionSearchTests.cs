@@ -68,6 +68,14 @@ public class SolutionSearchTests
         Assert.Null(level.Pointer.FindSolution());
     }
 
+    /// <summary>Twenty more scattered levels of four to seven circles, every other one with a wall.</summary>
+    public static TheoryData<int, int, bool> MoreScattered()
+    {
+        var data = new TheoryData<int, int, bool>();
+        for (int seed = 10; seed < 30; seed++) data.Add(seed, 4 + seed % 4, seed % 2 == 0);
+        return data;
+    }
+
     /// <summary>Circles of random sizes scattered apart over a square, some solid, with an optional slanting wall.</summary>
     private static TestLevel Scattered(int seed, int count, bool wall)
     {
@@ -94,6 +102,7 @@ public class SolutionSearchTests
     [InlineData(5, 6, false)]
     [InlineData(6, 5, true)]
     [InlineData(7, 6, true)]
+    [MemberData(nameof(MoreScattered))]
     public void The_look_ahead_drops_branches_but_never_a_solution(int seed, int count, bool wall)
     {
         var level = Scattered(seed, count, wall);
