@@ -15,10 +15,13 @@ internal static class LevelTool
     /// <summary>A level is unsolvable or its file is refused.</summary>
     public const int EXIT_LEVELS_FAILED = 4;
 
-    /// <summary>One line per level: whether it is solvable, how hard, and its size.</summary>
-    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error)
+    /// <summary>
+    /// One line per level: whether it is solvable, how hard, and its size. A level whose search
+    /// runs out of budget (<paramref name="maxSteps"/> tangents, or about a second) is "undecided".
+    /// </summary>
+    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
-        var reports = Check(folder, error);
+        var reports = Check(folder, error, maxSteps);
         if (reports == null) return Program.EXIT_STARTUP;
 
         var rows = byDifficulty
@@ -115,7 +118,7 @@ internal static class LevelTool
         return allOk ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
     }
 
-    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error)
+    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
         folder ??= KorvelGame.FindLevelsFolder();
         if (folder == null || !Directory.Exists(folder))
@@ -134,7 +137,7 @@ internal static class LevelTool
 
         // The game's own lines (level loading, the checker's answers) would drown the report.
         using var quiet = Korvel.Engine.Logging.Log.UseScoped(new Korvel.Engine.Logging.PlatformLog(new Korvel.Engine.Logging.MemoryLogSink()));
-        return LevelCheck.CheckFolder(folder);
+        return LevelCheck.CheckFolder(folder, maxSteps);
     }
 }
 

@@ -41,11 +41,11 @@ public sealed class LevelToolTests : IDisposable
         return path;
     }
 
-    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false)
+    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false, int maxSteps = Korvel.Tools.SolutionSearch.DEFAULT_MAX_STEPS)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int exit = LevelTool.Verify(_folder, byDifficulty, output, error);
+        int exit = LevelTool.Verify(_folder, byDifficulty, output, error, maxSteps);
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), error.ToString());
     }
 
@@ -64,6 +64,19 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(["level-1", "yes", "2", "1", "1.6", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["level-2", "no", "-", "0", "-", "2", "1", "-"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed", lines[3]);
+    }
+
+    [Fact]
+    public void Verify_reports_a_level_its_search_could_not_decide_and_fails()
+    {
+        Write("level-1.json", SOLVABLE);
+
+        var (exit, lines, _) = Verify(maxSteps: 1);
+
+        Assert.Equal(LevelTool.EXIT_LEVELS_FAILED, exit);
+        Assert.Equal(["level-1", "undecided", "-", "-", "-", "2", "0", "-"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("problem: the solution search gave up undecided after 1 steps", lines[2]);
+        Assert.Equal("1 level: 0 solvable, 0 not solvable, 1 undecided, 0 malformed", lines[3]);
     }
 
     [Fact]
