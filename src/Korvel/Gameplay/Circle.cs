@@ -67,7 +67,6 @@ public sealed class Circle : Component, IRopeCircle
     private SpriteRenderer? _mainSprite;
     private SpriteRenderer? _highlightLayer;
     private Color _color;
-    private TaskHandle? _fadeInHandle;
 
     /// <summary>The leave point: <see cref="T1"/> for a clockwise circle, else <see cref="T2"/>.</summary>
     public readonly Point T = new(true);
@@ -76,7 +75,8 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>The tangent point clockwise of the direction to the outside point.</summary>
     public readonly Point T2 = new(true);
 
-    public bool IsClockwise { get; set; } = true;
+    /// <summary>The turning direction; it changes only with the leave point, through <see cref="ChooseTangent"/>.</summary>
+    public bool IsClockwise { get; private set; } = true;
     public float Radius { get; private set; }
     public Point Center { get; } = new(0f, 0f);
 
@@ -168,7 +168,7 @@ public sealed class Circle : Component, IRopeCircle
     {
         if (_mainSprite != null)
         {
-            _fadeInHandle = StartTask(FadeIn());
+            StartTask(FadeIn());
         }
     }
 
@@ -408,23 +408,11 @@ public sealed class Circle : Component, IRopeCircle
 
     // ---- intersections with the rim ----
 
-    public Point ClosestIntersection(Line line) => Geometry.ClosestIntersection(this, Center, Radius, line.P1, line.P2);
-
-    public Point ClosestIntersection(Rope rope) => ClosestIntersection(rope.Line);
-
     internal void ClosestIntersection(Line line, Point result) =>
         Geometry.ClosestIntersection(this, Center, Radius, line.P1, line.P2, result);
 
-    public Point FarthestIntersection(Line line) => Geometry.FarthestIntersection(this, Center, Radius, line.P1, line.P2);
-
-    public Point FarthestIntersection(Rope rope) => FarthestIntersection(rope.Line);
-
     internal void FarthestIntersection(Line line, Point result) =>
         Geometry.FarthestIntersection(this, Center, Radius, line.P1, line.P2, result);
-
-    public Point[] Intersections(Line line) => Geometry.LineSegmentCircleIntersections(this, Center, Radius, line);
-
-    public Point[] Intersections(Rope rope) => Intersections(rope.Line);
 
     internal void Intersections(Line line, Point first, Point second) =>
         Geometry.LineSegmentCircleIntersections(this, Center, Radius, line, first, second);
@@ -432,8 +420,6 @@ public sealed class Circle : Component, IRopeCircle
     // ---- turning ----
 
     /// <summary>The rotation, in Euler degrees, to apply on the next frame; only depth turns.</summary>
-    public void SetRotation(Vector3 eulerAngles) => _pendingRotation = eulerAngles.Z;
-
     public void SetRotation(float x, float y, float z) => _pendingRotation = z;
 
     /// <summary>The rotation still pending, in degrees about the depth axis.</summary>
@@ -512,12 +498,6 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>A finger lifted off this circle in this frame. A mouse release alone does not count.</summary>
     public bool TouchUp() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended && CircleIsHit();
 
-    public bool CircleIsPressed() => InputHandler.IsTouching() && CircleIsHit();
-
-    public bool CircleIsClicked() => InputHandler.HasClicked() && CircleIsHit();
-
-    public bool CircleIsClickedUp() => InputHandler.HasClickedUp() && CircleIsHit();
-
     // ---- highlight ----
 
     /// <summary>
@@ -558,14 +538,6 @@ public sealed class Circle : Component, IRopeCircle
     internal float HighlightAlpha => _highlightLayer?.Color.A ?? 0f;
 
     // ---- editing tools ----
-
-    public void ChangeRadius(float newRadius)
-    {
-        float factor = newRadius / Radius;
-        SceneObject.LocalScale *= factor;
-        Radius = newRadius;
-        RefreshTangents(true);
-    }
 
     public void ChangeCoordinates(float newX, float newY)
     {
