@@ -169,22 +169,8 @@ public sealed partial class Pointer
         FirstCircle.SetFirstCircleAttachedDegree(AllCirclesAreUsed() ? isClockwise : !isClockwise, true);
     }
 
-    public void AttachRope(bool gameWon, bool attachedTan, bool isClockwise, Circle current, Circle next)
-    {
-        if (!gameWon)
-        {
-            var tangentPoint = attachedTan ? next.T1 : next.T2;
-            if (float.IsNaN(tangentPoint.X))
-            {
-                tangentPoint.SetPoint(_ropePoint);
-            }
-
-            next.ChooseTangent(attachedTan);
-        }
-
-        var end = attachedTan != isClockwise ? next.ChosenInnerTangent.P2 : next.ChosenOuterTangent.P2;
-        current.RefreshRopeOnAttachWithoutRender(end, isClockwise);
-    }
+    public void AttachRope(bool gameWon, bool attachedTan, bool isClockwise, Circle current, Circle next) =>
+        current.RefreshRopeOnAttachWithoutRender(AttachPointFor(gameWon, attachedTan, isClockwise, next), isClockwise);
 
     /// <summary>The search's closing onto the first circle from <paramref name="current"/>.</summary>
     public bool TryToWin(Circle firstCircle, Circle current, bool isClockwise)
