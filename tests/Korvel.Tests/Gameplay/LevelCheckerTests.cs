@@ -90,4 +90,26 @@ public class LevelCheckerTests
         Assert.Same(level["B"], level["A"].PreviousCircle);
         Assert.Same(level["B"], level["A"].NextCircle);
     }
+
+    [Fact]
+    public void A_refused_closing_still_turns_the_circles_by_the_ropes_change_of_length()
+    {
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Build();
+        WrapBInner(level);
+        level.Run(60);
+        float a0 = level.Turn("A"), b0 = level.Turn("B"), length0 = level.Pointer.CurrentRope.Length;
+        int attaches = Pointer.AttachCount;
+
+        level.DragThrough((7.05f, 3.05f), (-3.05f, 3.05f), (-3.05f, 0.05f));
+        level.Run(5);
+
+        Assert.False(level.GameWon);
+        Assert.Equal(attaches + 1, Pointer.AttachCount);
+        // Every frame turned the circles by its change of length, the refused one too, so the
+        // turns add up to the whole change: clockwise A one way, counter-clockwise B the other.
+        float pulled = level.Pointer.CurrentRope.Length - length0;
+        Assert.True(MathF.Abs(pulled) > 1f, $"pulled {pulled}");
+        Assert.Equal(-pulled * 180f / (2f * MathF.PI), level.Turn("A") - a0, 0.05f);
+        Assert.Equal(pulled * 180f / (2f * MathF.PI), level.Turn("B") - b0, 0.05f);
+    }
 }
