@@ -49,6 +49,30 @@ public class RopeFeelTests
     }
 
     [Fact]
+    public void A_circle_the_reel_back_took_off_is_not_wrapped_again_when_the_end_jumps_back_to_the_finger()
+    {
+        var level = TwoCircles();
+        WrapBOuter(level);
+        var finger = level.RopeEnd;
+
+        // The reel ignores the held finger and ends at B's attach point, the start of B's ray.
+        level.Host.Input.TapKey(Key.D);
+        level.Run();
+        Assert.True(level.Pointer.IsReeling);
+        Assert.True(level.Host.RunUntil(() => !level.Pointer.IsReeling, 300));
+        Assert.Equal("A", level.ChainNames);
+
+        // The next frame the end jumps back to the finger, across B's ray: B came off in the frame
+        // just gone, so it stays off.
+        level.Run();
+
+        Assert.Equal(finger, level.RopeEnd);
+        Assert.Equal("A", level.ChainNames);
+        level.Run(10);
+        Assert.Equal("A", level.ChainNames);
+    }
+
+    [Fact]
     public void Drags_are_ignored_while_a_panels_overlay_is_open()
     {
         var level = TwoCircles();
