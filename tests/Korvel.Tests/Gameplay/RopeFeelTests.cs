@@ -49,7 +49,7 @@ public class RopeFeelTests
     }
 
     [Fact]
-    public void A_circle_the_reel_back_took_off_is_not_wrapped_again_when_the_end_jumps_back_to_the_finger()
+    public void After_the_reel_back_the_end_returns_to_the_held_finger_and_nothing_wraps_again()
     {
         var level = TwoCircles();
         WrapBOuter(level);
@@ -62,8 +62,8 @@ public class RopeFeelTests
         Assert.True(level.Host.RunUntil(() => !level.Pointer.IsReeling, 300));
         Assert.Equal("A", level.ChainNames);
 
-        // The next frame the end jumps back to the finger, across B's ray: B came off in the frame
-        // just gone, so it stays off.
+        // The next frame the end jumps back to the finger from B's rim, which lies between B's two
+        // tangent lines: that move wraps nothing.
         level.Run();
 
         Assert.Equal(finger, level.RopeEnd);
