@@ -72,6 +72,24 @@ public class RopeFeelTests
         Assert.Equal("A", level.ChainNames);
     }
 
+    [Theory]
+    [InlineData(0f, "A C")]
+    [InlineData(0.05f, "A C")]
+    [InlineData(0.3f, "A B")]
+    public void Of_two_rays_crossed_in_one_move_a_later_circle_wins_unless_its_ray_is_a_tenth_farther(float lower, string chain)
+    {
+        // B and C have the same radius as A, so their top rays both lie on y = 1, over each other;
+        // C's is lowered a little by a smaller C. One move down at x = 14 crosses both.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 12, -lower, 1f).Build();
+        level.Grab();
+        level.DragThrough((3.05f, -1.55f), (3.05f, 3.05f), (14.05f, 3.05f));
+        Assert.Equal("A", level.ChainNames);
+
+        Jump(level, 14.05f, 0.35f - lower);
+
+        Assert.StartsWith(chain, level.ChainNames);
+    }
+
     [Fact]
     public void Drags_are_ignored_while_a_panels_overlay_is_open()
     {
