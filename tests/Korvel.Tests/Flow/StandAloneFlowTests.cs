@@ -15,7 +15,7 @@ public class StandAloneFlowTests
     /// Plays the two-circle fixture the way a player does: grabs the rope end, sweeps it round the
     /// lower circle and back over the first one until the rope closes.
     /// </summary>
-    private static void WinTwoCircles(HeadlessHost host)
+    internal static void WinTwoCircles(HeadlessHost host)
     {
         var pointer = Pointer.Instance!;
         host.Press(pointer.CurrentRope.P2.Pos);
