@@ -48,8 +48,8 @@ public sealed class InterfaceWindowTests : IDisposable
         Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
         string log = File.ReadAllText(Path.Combine(data, "korvel.log"));
-        Assert.Contains("Analytics event (kept in this log): UI_Interaction_Restart", log);
-        Assert.Contains("Analytics event (kept in this log): UI_Interaction_Home", log);
+        Assert.Contains(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + "UI_Interaction_Restart", log);
+        Assert.Contains(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + "UI_Interaction_Home", log);
         Assert.True(File.Exists(shot), "no screenshot");
     }
 

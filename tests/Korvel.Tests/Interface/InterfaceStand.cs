@@ -53,7 +53,7 @@ internal sealed class InterfaceStand
 
     /// <summary>How many analytics events called <paramref name="name"/> the log holds.</summary>
     public int Logged(string name) =>
-        Host.Log.Messages.Count(m => m.StartsWith("Analytics event (kept in this log): " + name + ",", StringComparison.Ordinal));
+        Host.Log.Messages.Count(m => m.StartsWith(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + name + ",", StringComparison.Ordinal));
 
     public void Win() => Fixtures.TwoCircleDrags.Win(Host);
 
