@@ -65,10 +65,12 @@ public class StandAloneFlowTests
         Assert.False(BaseSceneController.LevelLoading);
         Assert.Equal(8f, MainCamera.Instance!.OrthographicSize, 4);
 
-        // Past the last level the list starts over: the base scene opens the first level again.
+        // Past the last level the list starts over: the base scene comes in, and its game
+        // controller takes the run from there, at the first level of an empty store.
         WinTwoCircles(host);
         Tap(host, new Vector2(3f, -7f));
-        Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
+        Assert.True(host.RunUntil(() => BaseSceneController.CurrentLevelIndex == 1 && Pointer.Instance is { IsGameReady: true }, 10));
+        Assert.Equal([SceneList.BASE_SCENE, "one", SceneList.INTERFACE_SCENE], host.LoadedScenes());
         Assert.False(Pointer.Instance!.GameWon);
     }
 
