@@ -3,6 +3,7 @@ using Korvel.Engine;
 using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Scenes;
+using static Korvel.Tests.Flow.FlowPlay;
 using static Korvel.Tests.Scenes.LevelFixtures;
 
 namespace Korvel.Tests.Flow;
@@ -10,33 +11,6 @@ namespace Korvel.Tests.Flow;
 public class StandAloneFlowTests
 {
     public StandAloneFlowTests() => GameStatics.ResetAll();
-
-    /// <summary>
-    /// Plays the two-circle fixture the way a player does: grabs the rope end, sweeps it round the
-    /// lower circle and back over the first one until the rope closes.
-    /// </summary>
-    private static void WinTwoCircles(HeadlessHost host)
-    {
-        var pointer = Pointer.Instance!;
-        host.Press(pointer.CurrentRope.P2.Pos);
-        host.Run();
-        foreach (var (x, y) in new[] { (1.8f, 0f), (1.8f, -4.5f), (0f, -5.5f), (-1.8f, -4.5f), (-1.8f, 0f), (-1.8f, 3f), (-1.2f, 4.6f), (0.5f, 4.6f) })
-        {
-            host.DragTo(new Vector2(x, y), 0.2f);
-            if (pointer.GameWon) break;
-        }
-        host.Release();
-        host.Run();
-        Assert.True(pointer.GameWon, "the fixture level was not won by the drag");
-    }
-
-    private static void Tap(HeadlessHost host, Vector2 world)
-    {
-        host.Press(world);
-        host.Run();
-        host.Release();
-        host.Run();
-    }
 
     private static bool Showing(HeadlessHost host, string level) =>
         host.LoadedScenes().SequenceEqual([level, SceneList.INTERFACE_SCENE, SceneList.SUPPORT_SCENE])
@@ -93,5 +67,47 @@ public class StandAloneFlowTests
         Assert.False(zoom.IsRunning);
         Assert.InRange(camera.OrthographicSize, 8.05f, 9.5f);
         Assert.True(BaseSceneController.LevelLoading);
+    }
+
+    /// <summary>Closes the level's rope in its frame step on the frame a press begins, as the first circle would.</summary>
+    private sealed class WinOnPress : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Pointer.Instance is not { IsGameReady: true, GameWon: false } pointer) return;
+            if (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Began) return;
+            pointer.GameWon = true;
+            SceneTransitionManager.GameWin();
+        }
+    }
+
+    [Fact]
+    public void The_press_that_wins_the_level_is_not_also_the_tap_that_leaves_it()
+    {
+        // The win comes from a component that runs before the transition manager in the frame,
+        // as a level's first circle does when the level is played on its own.
+        var host = new HeadlessHost();
+        var list = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two")]);
+        var definitions = list.Definitions().ToList();
+        var level = definitions[SceneList.FIRST_LEVEL_BUILD_INDEX];
+        definitions[SceneList.FIRST_LEVEL_BUILD_INDEX] = new SceneDefinition(level.Name, scene =>
+        {
+            new SceneObject("Winner").AddComponent<WinOnPress>();
+            level.Build(scene);
+        });
+        host.Runtime.Scenes.SetList(definitions);
+        host.Runtime.Scenes.LoadNow(SceneList.FIRST_LEVEL_BUILD_INDEX);
+        Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
+
+        host.Press(Pointer.Instance!.CurrentRope.P2.Pos);
+        host.Run();
+        Assert.True(BaseSceneController.IsGameWin);
+        Assert.False(BaseSceneController.LevelLoading);
+        host.Release();
+        host.Run(30);
+        Assert.True(Showing(host, "one"), "the won level stays until a later tap");
+
+        Tap(host, new Vector2(3f, -7f));
+        Assert.True(host.RunUntil(() => Showing(host, "two"), 10));
     }
 }
