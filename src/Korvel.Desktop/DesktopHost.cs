@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Korvel.Desktop.Audio;
 using Korvel.Desktop.Input;
 using Korvel.Desktop.Rendering;
@@ -26,8 +27,10 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="Level">The level scene shown at the end; null when none was.</param>
 /// <param name="LevelsWon">Levels won during the run.</param>
 /// <param name="LevelSwitchesMs">The time of each switch from a won level to the next (see <see cref="LevelSwitchClock"/>).</param>
+/// <param name="LevelIndex">The number of the level played at the end; −1 when it was played on its own (or none was).</param>
+/// <param name="LastPlayedLevel">The highest level reached, as stored.</param>
 internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio,
-    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null)
+    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
     public bool Won => LevelsWon > 0;
@@ -58,6 +61,10 @@ internal sealed class DesktopHost : IDisposable
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
     private readonly LevelSwitchClock _levels;
+    // Ctrl+C in the terminal and the session's SIGTERM end the run the way the close button does:
+    // the loop finishes its frame, the settings are saved and the summary printed.
+    private readonly PosixSignalRegistration[] _signals;
+    private volatile string? _stopSignal;
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
     {
@@ -79,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
         Raylib.SetTargetFPS(_targetFps);
+        _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
 
         if (options.Demo)
         {
@@ -98,6 +106,13 @@ internal sealed class DesktopHost : IDisposable
                                        string.Join(Environment.NewLine + "  ", Game.Errors));
         if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
     }
+
+    private PosixSignalRegistration Catch(PosixSignal signal) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            _stopSignal = signal.ToString();
+        });
 
     /// <summary>The bot, when it plays.</summary>
     public AutoPlayer? Bot { get; }
@@ -133,6 +148,7 @@ internal sealed class DesktopHost : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MIN_SIZE, DesktopOptions.MIN_SIZE);
+        FitWindowToScreen(width, height);
 
         try
         {
@@ -147,6 +163,22 @@ internal sealed class DesktopHost : IDisposable
             DeleteAside(captures);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A window larger than its monitor (a size from another screen, or a broken setting) is
+    /// brought within it, so the whole game stays in view and the size saved at the end is one
+    /// that fits.
+    /// </summary>
+    private static void FitWindowToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        var (fitWidth, fitHeight) = DesktopOptions.FitToScreen(width, height, screenWidth, screenHeight);
+        if (fitWidth == width && fitHeight == height) return;
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Log.Info($"The {width}x{height} window does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}");
     }
 
     /// <summary>
@@ -235,7 +267,7 @@ internal sealed class DesktopHost : IDisposable
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
-            bool last = closed || _runtime.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+            bool last = closed || _runtime.QuitRequested || _stopSignal != null || (_options.Frames is { } limit && frames >= limit);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
                 WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -248,10 +280,12 @@ internal sealed class DesktopHost : IDisposable
         double seconds = (double)(Stopwatch.GetTimestamp() - first) / ticksPerSecond;
         double toMs = 1000.0 / ticksPerSecond;
         SaveSettings();
-        Log.Info($"Korvel stopped after {frames} frames");
+        Log.Info(_stopSignal is { } signal ? $"Korvel stopped by {signal} after {frames} frames" : $"Korvel stopped after {frames} frames");
         return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
             _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
-            _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches);
+            _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
+            Korvel.Flow.BaseSceneController.CurrentLevelIndex,
+            _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0));
     }
 
     private void UpdateWindowState(ref bool paused)
@@ -328,6 +362,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var signal in _signals) signal.Dispose();
         Bot?.Dispose();
         _levels.Dispose();
         _renderer.Dispose();

@@ -30,6 +30,21 @@ internal sealed record DesktopOptions(
     public const int MIN_SIZE = 64;
     public const int MAX_SIZE = 16384;
 
+    /// <summary>
+    /// A window size brought within a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>:
+    /// shrunk, keeping its shape, until it fits; never below the smallest window.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        width = Math.Clamp(width, MIN_SIZE, MAX_SIZE);
+        height = Math.Clamp(height, MIN_SIZE, MAX_SIZE);
+        double shrink = Math.Min(1.0, Math.Min((double)screenWidth / width, (double)screenHeight / height));
+        if (shrink >= 1.0) return (width, height);
+        int w = Math.Max(MIN_SIZE, (int)Math.Round(width * shrink));
+        int h = Math.Max(MIN_SIZE, (int)Math.Round(height * shrink));
+        return (Math.Min(w, Math.Max(MIN_SIZE, screenWidth)), Math.Min(h, Math.Max(MIN_SIZE, screenHeight)));
+    }
+
     /// <summary>The platform's local application data folder with "korvel" below it.</summary>
     public static string DefaultDataDir()
     {

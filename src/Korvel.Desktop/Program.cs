@@ -93,6 +93,8 @@ internal static class Program
             else json.WriteNull("level");
             json.WriteBoolean("won", s.Won);
             json.WriteNumber("levelsWon", s.LevelsWon);
+            json.WriteNumber("levelIndex", s.LevelIndex);
+            json.WriteNumber("lastPlayedLevel", s.LastPlayedLevel);
             if (s.LevelSwitchesMs is { Count: > 0 } switches)
             {
                 json.WriteNumber("levelSwitchMs", Math.Round(switches.Average(), 3));
