@@ -267,7 +267,8 @@ internal sealed class DesktopHost : IDisposable
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
-            bool last = closed || _runtime.QuitRequested || _stopSignal != null || (_options.Frames is { } limit && frames >= limit);
+            bool last = closed || _runtime.QuitRequested || _stopSignal != null || (_options.Frames is { } limit && frames >= limit)
+                        || (_options.QuitAfterLevels is { } levels && _levels.Switches.Count >= levels);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
                 WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));

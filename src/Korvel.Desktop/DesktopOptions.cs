@@ -23,7 +23,8 @@ internal sealed record DesktopOptions(
     int? Height = null,
     bool Demo = false,
     bool AutoPlay = false,
-    bool AutoPlayNext = false)
+    bool AutoPlayNext = false,
+    int? QuitAfterLevels = null)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -104,6 +105,12 @@ internal sealed class DesktopCommandLine
         Description = "With --autoplay: after each win, tap on to the next level and play that one too",
     };
 
+    private readonly Option<int?> _quitAfterLevels = new("--quit-after-levels")
+    {
+        Description = "Quit once this many won levels have been left for the next one (its progress is then stored)",
+        HelpName = "N",
+    };
+
     private readonly Option<bool> _noPost = new("--no-post")
     {
         Description = "Turn the post-processing effects (glow, vignette) off",
@@ -126,6 +133,10 @@ internal sealed class DesktopCommandLine
         _frames.Validators.Add(r =>
         {
             if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--frames must be at least 1");
+        });
+        _quitAfterLevels.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--quit-after-levels must be at least 1");
         });
         foreach (var size in new[] { _width, _height })
         {
@@ -163,7 +174,7 @@ internal sealed class DesktopCommandLine
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
             _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext,
-            LevelsCommand.Create(),
+            _quitAfterLevels, LevelsCommand.Create(),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -208,5 +219,6 @@ internal sealed class DesktopCommandLine
         Height: r.GetValue(_height),
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
-        AutoPlayNext: r.GetValue(_autoPlayNext));
+        AutoPlayNext: r.GetValue(_autoPlayNext),
+        QuitAfterLevels: r.GetValue(_quitAfterLevels));
 }
