@@ -66,14 +66,14 @@ internal sealed class DesktopHost : IDisposable
     private readonly PosixSignalRegistration[] _signals;
     private volatile string? _stopSignal;
 
-    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
+    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<string?>? fontPath)
     {
         _options = options;
         _settings = settings;
         _windowedWidth = width;
         _windowedHeight = height;
 
-        _font = TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        _font = TextFont.Load(fontPath != null ? fontPath.GetAwaiter().GetResult() : FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font) { PostProcessingAllowed = !options.NoPost };
         // With the bot playing, the game's input is the bot's scripted finger, not the window's.
         _script = options.AutoPlay ? new ScriptedInput() : null;
@@ -121,7 +121,8 @@ internal sealed class DesktopHost : IDisposable
     public KorvelGame? Game { get; }
 
     /// <summary>Opens the window and builds the game; throws <see cref="StartupException"/> when it cannot.</summary>
-    public static DesktopHost Start(DesktopOptions options)
+    /// <param name="fontPath">The font's file, when it is being found already (see <see cref="StartUpWork"/>).</param>
+    public static DesktopHost Start(DesktopOptions options, Task<string?>? fontPath = null)
     {
         var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
         int width = Math.Clamp(options.Width ?? settings.GetInt(WINDOW_WIDTH_KEY, DesktopOptions.DEFAULT_WIDTH),
@@ -152,7 +153,7 @@ internal sealed class DesktopHost : IDisposable
 
         try
         {
-            var host = new DesktopHost(options, settings, width, height) { _rayCaptures = captures };
+            var host = new DesktopHost(options, settings, width, height, fontPath) { _rayCaptures = captures };
             Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
                      $"data folder \"{options.DataDir}\", text in {host._font.Description}");
             return host;
@@ -264,6 +265,7 @@ internal sealed class DesktopHost : IDisposable
             slowest = Math.Max(slowest, busy);
             frames++;
             _levels.AfterFrame(busy * 1000.0 / ticksPerSecond);
+            if (frames == 1) LogStartUp();
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
@@ -287,6 +289,15 @@ internal sealed class DesktopHost : IDisposable
             _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
             Korvel.Flow.BaseSceneController.CurrentLevelIndex,
             _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0));
+    }
+
+    /// <summary>Time from the process's start to the end of the first frame's work, in milliseconds.</summary>
+    public double StartUpMs { get; private set; }
+
+    private void LogStartUp()
+    {
+        StartUpMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn {StartUpMs:0} ms after the process started");
     }
 
     private void UpdateWindowState(ref bool paused)

@@ -34,6 +34,7 @@ internal static class Program
 
     private static int Run(DesktopOptions options)
     {
+        var fontPath = options.Demo ? null : StartUpWork.Begin();
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -50,7 +51,7 @@ internal static class Program
         DesktopHost host;
         try
         {
-            host = DesktopHost.Start(options);
+            host = DesktopHost.Start(options, fontPath);
         }
         catch (StartupException e)
         {
