@@ -47,6 +47,18 @@ public sealed class Runtime
     public IRenderBackend? RenderBackend { get; set; }
     public IAudioBackend Audio { get; set; }
     public ISettingsStore Settings { get; set; }
+    /// <summary>
+    /// Raised when a component's callback or a frame task throws. The fault is logged and the game
+    /// goes on, for the player's sake; a test host listens here so that no fault goes unnoticed.
+    /// </summary>
+    public event Action<string, Exception>? Faulted;
+
+    internal void ReportFault(string where, Exception e)
+    {
+        Log.Error($"{where}: {e}");
+        Faulted?.Invoke(where, e);
+    }
+
     /// <summary>Set by a component (or the window) to ask the host to stop after this frame.</summary>
     public bool QuitRequested { get; set; }
 
@@ -139,7 +151,7 @@ public sealed class Runtime
 
     private enum Phase { Fixed, Frame, AfterFrame, Start }
 
-    private static void Guard(Component c, Phase phase)
+    private void Guard(Component c, Phase phase)
     {
         // A fault in one component is logged and the game goes on; the player keeps playing.
         try
@@ -154,7 +166,7 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {e}");
+            ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}", e);
         }
     }
 
@@ -193,7 +205,7 @@ public sealed class Runtime
             if (!c.IsDestroyed && c.Created)
             {
                 try { c.InvokeApplicationPause(paused); }
-                catch (Exception e) { Log.Error($"{c.GetType().Name} failed on pause: {e}"); }
+                catch (Exception e) { ReportFault($"{c.GetType().Name} failed on pause", e); }
             }
         }
     }
@@ -216,7 +228,7 @@ public sealed class Runtime
             var c = _pendingCreate[i];
             if (c.IsDestroyed || c.Created) continue;
             try { c.RunCreated(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed when created: {e}"); }
+            catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
         }
         _pendingCreate.Clear();
     }
@@ -226,7 +238,7 @@ public sealed class Runtime
         _components.Add(c);
         if (_constructionDepth > 0) { _pendingCreate.Add(c); return; }
         try { c.RunCreated(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed when created: {e}"); }
+        catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
     }
 
     internal void Unregister(Component c)
