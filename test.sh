@@ -23,5 +23,18 @@ if [ -z "${DISPLAY:-}" ] && [ ${#need_packages[@]} -gt 0 ]; then
   fi
 fi
 
+# The reminder tests start a private session bus of their own.
+if ! command -v dbus-daemon >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing dbus for the reminder tests" >&2
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq dbus >/dev/null
+  else
+    echo "test.sh: the reminder tests need dbus-daemon. Install it with:" >&2
+    echo "  sudo apt-get install dbus" >&2
+    exit 1
+  fi
+fi
+
 dotnet build Korvel.slnx -c Release -nologo -v quiet
 dotnet test Korvel.slnx -c Release --no-build -nologo -v quiet "$@"

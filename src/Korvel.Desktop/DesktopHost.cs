@@ -65,6 +65,7 @@ internal sealed class DesktopHost : IDisposable
     // the loop finishes its frame, the settings are saved and the summary printed.
     private readonly PosixSignalRegistration[] _signals;
     private volatile string? _stopSignal;
+    private readonly HandCursor _cursor = new();
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<string?>? fontPath)
     {
@@ -82,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = RaylibAudioBackend.Open(_runtime);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
+        _runtime.AddressOpener = new SystemAddressOpener();
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
@@ -98,7 +100,11 @@ internal sealed class DesktopHost : IDisposable
         Game = KorvelGame.Start(_runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
-            Configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir),
+            Configuration = Configuration(options),
+            Platform = new Korvel.Services.PlatformClients
+            {
+                Notifications = new Notifications.DesktopNotificationScheduler(options.DataDir),
+            },
         });
         // A level designer who names a broken file wants to hear why, not to play level 1.
         if (Game.LevelPathRejected)
@@ -113,6 +119,12 @@ internal sealed class DesktopHost : IDisposable
             context.Cancel = true;
             _stopSignal = signal.ToString();
         });
+    /// <summary>The data folder's configuration, with the command line's remote values address over it.</summary>
+    private static Korvel.Services.GameConfiguration Configuration(DesktopOptions options)
+    {
+        var configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir);
+        return options.ValuesUrl == null ? configuration : configuration with { RemoteValuesAddress = options.ValuesUrl };
+    }
 
     /// <summary>The bot, when it plays.</summary>
     public AutoPlayer? Bot { get; }
@@ -259,6 +271,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _runtime.Frame(dt);
             (_audio as RaylibAudioBackend)?.Update();
+            _cursor.Update(_runtime);
             Rlgl.DrawRenderBatchActive();
             long busy = Stopwatch.GetTimestamp() - start;
             busyTicks += busy;

@@ -13,6 +13,7 @@ namespace Korvel.Desktop;
 /// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
 /// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
+/// <param name="ValuesUrl">The folder address of the remote values file; null keeps the configuration file's.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -24,6 +25,7 @@ internal sealed record DesktopOptions(
     bool Demo = false,
     bool AutoPlay = false,
     bool AutoPlayNext = false,
+    string? ValuesUrl = null,
     int? QuitAfterLevels = null)
 {
     public const int DEFAULT_WIDTH = 540;
@@ -70,6 +72,8 @@ internal sealed class DesktopCommandLine
         Description = "Folder for settings, the log and screenshots",
         HelpName = "DIR",
         DefaultValueFactory = _ => DesktopOptions.DefaultDataDir(),
+        // "korvel reminders" reads the same folder.
+        Recursive = true,
     };
 
     private readonly Option<int?> _frames = new("--frames")
@@ -128,6 +132,12 @@ internal sealed class DesktopCommandLine
         HelpName = "PIXELS",
     };
 
+    private readonly Option<string?> _valuesUrl = new("--values-url")
+    {
+        Description = "Folder address of the remote ad-pacing values (https, or http on this computer); overrides config.json",
+        HelpName = "URL",
+    };
+
     public DesktopCommandLine()
     {
         _frames.Validators.Add(r =>
@@ -153,6 +163,12 @@ internal sealed class DesktopCommandLine
                 (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 r.AddError("--screenshot must name a .png file");
         });
+        _valuesUrl.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var url) && url != null &&
+                (!Uri.TryCreate(url, UriKind.Absolute, out var address) || Korvel.Engine.Services.HttpTextFetcher.RefusalOf(address) is not null))
+                r.AddError("--values-url must be an https address, or an http address on this computer (127.0.0.1, localhost)");
+        });
         _dataDir.Validators.Add(r =>
         {
             if (TryValue<string>(r, out var dir) && string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir must name a folder");
@@ -173,8 +189,8 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext,
-            _quitAfterLevels, LevelsCommand.Create(),
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _valuesUrl,
+            _quitAfterLevels, LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -220,5 +236,6 @@ internal sealed class DesktopCommandLine
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
         AutoPlayNext: r.GetValue(_autoPlayNext),
+        ValuesUrl: r.GetValue(_valuesUrl),
         QuitAfterLevels: r.GetValue(_quitAfterLevels));
 }

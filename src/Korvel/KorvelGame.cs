@@ -24,6 +24,9 @@ public sealed record KorvelGameOptions
 
     /// <summary>Addresses and switches of this run; null keeps the defaults.</summary>
     public Services.GameConfiguration? Configuration { get; init; }
+
+    /// <summary>The platform's services for this run; null lets the game make its own.</summary>
+    public Services.PlatformClients? Platform { get; init; }
 }
 
 /// <summary>
@@ -71,6 +74,7 @@ public sealed class KorvelGame
         runtime.MakeCurrent();
         GameStatics.ResetAll();
         if (options.Configuration != null) Services.GameConfiguration.Current = options.Configuration;
+        if (options.Platform != null) Services.PlatformClients.Current = options.Platform;
 
         var errors = new List<string>();
         SceneList list;

@@ -3,6 +3,7 @@ using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Korvel.Flow;
 using Korvel.Gameplay;
+using Korvel.Hints;
 
 namespace Korvel.Scenes;
 
@@ -110,6 +111,10 @@ public static class LevelLoader
                     Wall.Create(wallsParent.SceneObject, k[0], k[1], k[2], k[3], null, name);
                 }
             }
+
+            // The hint lines and the tutorials read the circles, so they come after them.
+            LevelHintLoader.Create();
+            TutorialBuilder.Build(level, circles);
 
             // Last, so that everything above exists when it announces the level.
             var controller = new SceneObject(CONTROLLER_OBJECT).AddComponent<MultiSceneController>();

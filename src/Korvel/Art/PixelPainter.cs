@@ -4,16 +4,16 @@ namespace Korvel.Art;
 internal delegate float Shape(float x, float y);
 
 /// <summary>
-/// A greyscale canvas with coverage, painted with distance-field shapes. Every shape is sampled at
+/// A greyscale painting surface with coverage, painted with distance-field shapes. Every shape is sampled at
 /// pixel centres and its edge is blended over a width of about one pixel, which gives clean
 /// anti-aliased rims without supersampling.
 /// </summary>
-internal sealed class Canvas
+internal sealed class PixelPainter
 {
     private readonly float[] _shade;
     private readonly float[] _alpha;
 
-    public Canvas(int width, int height)
+    public PixelPainter(int width, int height)
     {
         Width = width;
         Height = height;
