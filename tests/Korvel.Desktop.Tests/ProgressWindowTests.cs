@@ -68,6 +68,7 @@ public sealed class ProgressWindowTests : IDisposable
 
     [Theory]
     [InlineData("TERM")]
+    [InlineData("INT")]  // Ctrl+C in the terminal
     [InlineData("KILL")]
     public void Progress_stored_by_the_second_win_survives_the_run_being_stopped_by(string signal)
     {
@@ -81,12 +82,12 @@ public sealed class ProgressWindowTests : IDisposable
             Assert.True(kill.WaitForExit(10_000) && kill.ExitCode == 0);
         Assert.True(run.Wrapper.WaitForExit(30_000), "the game did not stop");
         string stdout = run.Wrapper.StandardOutput.ReadToEnd();
-        if (signal == "TERM")
+        if (signal != "KILL")
         {
             // A clean stop: the summary, the settings and the log line.
             var summary = JsonDocument.Parse(stdout.Trim()).RootElement;
             Assert.True(summary.GetProperty("lastPlayedLevel").GetInt32() >= 3);
-            Assert.Contains("Korvel stopped by SIGTERM", File.ReadAllText(Path.Combine(Data, "korvel.log")));
+            Assert.Contains("Korvel stopped by SIG" + signal, File.ReadAllText(Path.Combine(Data, "korvel.log")));
             Assert.True(Ints().TryGetProperty("Window_Width", out _));
         }
         else
