@@ -388,6 +388,7 @@ internal sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var signal in _signals) signal.Dispose();
+        (_runtime.InputSource as IDisposable)?.Dispose();
         Bot?.Dispose();
         _levels.Dispose();
         _renderer.Dispose();
