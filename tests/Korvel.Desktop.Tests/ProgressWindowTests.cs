@@ -9,18 +9,9 @@ namespace Korvel.Desktop.Tests;
 /// an empty data folder, the run ends (by itself, by SIGTERM, or killed outright once the second
 /// win's progress is stored), and the next start with the same data folder opens level 3.
 /// </summary>
-public sealed class ProgressWindowTests : IDisposable
+public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvel-progress-" + Guid.NewGuid().ToString("N"));
-
-    public ProgressWindowTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private string Data => Path.Combine(_folder, "data");
+    private string Data => Path.Combine(Folder, "data");
 
     private JsonElement Ints()
     {

@@ -4,28 +4,19 @@ using static Korvel.Desktop.Tests.WindowSmokeTests;
 namespace Korvel.Desktop.Tests;
 
 /// <summary>A click of the X server's real mouse whose press and release fall between two frames.</summary>
-public sealed class QuickClickWindowTests : IDisposable
+public sealed class QuickClickWindowTests() : TempFolderTest("korvel-click-")
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvel-click-" + Guid.NewGuid().ToString("N"));
-
-    public QuickClickWindowTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     [Fact]
     public void A_zero_length_click_reaches_the_game_as_a_press()
     {
         string? xvfb = FindOnPath("xvfb-run");
         string? xdotool = FindOnPath("xdotool");
         Assert.True(xvfb != null && xdotool != null, "the test needs xvfb-run and xdotool (apt-get install xvfb xdotool)");
-        string data = Path.Combine(_folder, "data");
+        string data = Path.Combine(Folder, "data");
         // The game and the mouse share one virtual display: the program starts, and once its
         // window is up the mouse clicks in it (xdotool's click sends press and release at once).
         string script =
-            $"\"{Dotnet()}\" \"{ProgramPath()}\" --frames 300 --data-dir \"{data}\" > \"{_folder}/out\" 2>&1 & " +
+            $"\"{Dotnet()}\" \"{ProgramPath()}\" --frames 300 --data-dir \"{data}\" > \"{Folder}/out\" 2>&1 & " +
             $"for i in $(seq 100); do grep -q 'First frame drawn' \"{data}/korvel.log\" 2>/dev/null && break; sleep 0.1; done; " +
             "sleep 0.5; xdotool mousemove 400 800 click 1; wait";
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false };
