@@ -26,6 +26,11 @@ public sealed class InterfaceWindowTests : IDisposable
     {
         string display = StartXvfb();
         string data = Path.Combine(_folder, "data");
+        // A player who has answered the consent page and won level 1 before: a first opening keeps
+        // the corner buttons still until its first win.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            """{ "version": 1, "ints": { "LastPlayedLevel": 2, "Consent_Page_Shown": 1 }, "floats": {}, "strings": {} }""");
         string shot = Path.Combine(_folder, "menu.png");
         using var game = Start(display, "dotnet", Path.Combine(AppContext.BaseDirectory, "korvel.dll"),
             "--frames", "720", "--width", "540", "--height", "960", "--data-dir", data, "--screenshot", shot);

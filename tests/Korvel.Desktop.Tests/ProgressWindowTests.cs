@@ -53,6 +53,9 @@ public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
         // The sound libraries' search for a device leaves no lines of their own.
         Assert.DoesNotContain("ALSA lib", run.Stderr);
         Assert.Equal(2, Ints().GetProperty("Levels_Completed").GetInt32());
+        // The first start's consent page was answered through its button, as a player would.
+        Assert.Contains("pressing Decline", File.ReadAllText(Path.Combine(Data, "korvel.log")));
+        Assert.Equal((1, 0), (Ints().GetProperty("Consent_Page_Shown").GetInt32(), Ints().GetProperty("GDPR_Enabled").GetInt32()));
 
         AssertNextStartOpens(3);
     }

@@ -3,6 +3,7 @@ using Korvel.Art;
 using Korvel.Engine;
 using Korvel.Flow;
 using Korvel.Gameplay;
+using Korvel.Hints;
 using Korvel.Interface;
 using Korvel.Services;
 
@@ -49,6 +50,7 @@ public static class BaseScene
             LevelLoader.AddPostProcessing(cameraObject, null);
             cameraObject.AddComponent<MainCamera>();
             var music = MusicArt.Calm();
+            BgSoundController.CurrentClipName = MusicArt.CALM_LOOP;
             cameraObject.AddComponent(new AudioSource
             {
                 Clip = new AudioClip(MusicArt.CALM_LOOP, music.SampleRate, music.Samples.ToArray()),
@@ -62,9 +64,14 @@ public static class BaseScene
             var opaque = BuildOpaqueOverlay();
 
             BuildRunServices();
-
-            // ---- run-long services still to come: HintManager, AdManager and InternetValueGetter
-            // are added here, before the game controller, so they exist when it starts. ----
+            // Before the game controller, so that they exist when it starts the first level.
+            HintManager.Create();
+            AdManager.Create();
+            InternetValueGetter.Create();
+            LocalNotificationScript.Create();
+            // The title lives for the run, above whichever level is seen; the intro moves the main camera.
+            IntroTitle.Create(new SceneObject("Intro"));
+            IntroCamera.Create(cameraObject);
 
             // The controller last: when it hears "created", everything above it exists.
             var controller = new SceneObject(CONTROLLER_OBJECT).AddComponent(new BaseSceneController

@@ -27,6 +27,7 @@ public static class InterfaceScene
     public const float CORNER_MARGIN = 48f;
     public const float CORNER_BUTTON = 150f;
     public const float HINT_BUTTON_TOP = 230f;
+    public const int CONSENT_SORT_ORDER = 15;
 
     /// <summary>Builds the scene's objects; the interface controller is wired before anything hears "created".</summary>
     public static UISceneManager Build()
@@ -60,6 +61,12 @@ public static class InterfaceScene
         ui.RateUsController = BuildRateUs(panels.SceneObject);
         ui.ComingSoonController = BuildComingSoon(panels.SceneObject);
         ui.AsyncWaitController = BuildAsyncWait(panels.SceneObject);
+        ui.NoHintsController = NoHintsCanvasController.Create(panels.SceneObject);
+
+        // The consent page stands over the controls and the panels; the house card (order 1000) over it.
+        var consent = new SceneObject("Consent Canvas", root).AddComponent<InterfaceCanvas>();
+        consent.SortOrder = CONSENT_SORT_ORDER;
+        ui.ConsentController = ConsentCanvasController.Create(consent.SceneObject);
 
         var fade = new SceneObject("Fade Canvas", root).AddComponent<InterfaceCanvas>();
         fade.SortOrder = 20;

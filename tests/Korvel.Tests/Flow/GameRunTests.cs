@@ -4,6 +4,7 @@ using Korvel.Engine.Services;
 using Korvel.Engine.Storage;
 using Korvel.Flow;
 using Korvel.Gameplay;
+using Korvel.Interface;
 using Korvel.Scenes;
 using Korvel.Services;
 using static Korvel.Tests.Flow.FlowPlay;
@@ -16,12 +17,15 @@ public class GameRunTests
 {
     public GameRunTests() => GameStatics.ResetAll();
 
-    private static readonly Vector2 Away = new(3f, -7f);
+    // A tap on the level away from the pegs and clear of every interface control.
+    private static readonly Vector2 Away = new(3f, 0f);
 
     /// <summary>The game on <paramref name="levels"/> two-circle levels, from a store filled by <paramref name="stored"/>.</summary>
     internal static (HeadlessHost Host, MemorySettingsStore Store) StartRun(int levels, Action<MemorySettingsStore>? stored = null)
     {
         var store = new MemorySettingsStore();
+        // The consent page of a first run is taken as answered; its own tests open it.
+        store.SetInt(ConsentCanvasController.FIRST_TIME_KEY, 1);
         stored?.Invoke(store);
         var host = new HeadlessHost(settings: store);
         var list = SceneList.FromLevels(Enumerable.Range(1, levels).Select(i => TwoCircles($"level-{i:00}")));
@@ -184,7 +188,8 @@ public class GameRunTests
 
     [Theory]
     [InlineData(false, 0.3f)]
-    [InlineData(true, 0.5f)]
+    // The interstitial wait runs inside the interface's fade: 0.3 s to dark, 0.2 s held, then 0.5 s.
+    [InlineData(true, 1.0f)]
     public void Both_finishes_store_the_progress_before_the_next_level_loads(bool interstitialDue, float progressAfter)
     {
         var (host, store) = StartRun(3, s => s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 1));
@@ -237,15 +242,17 @@ public class GameRunTests
         host.Run();
         Assert.True(BaseSceneController.IsOverlayOpen, "the coming-soon panel opens on the last level reached");
 
-        // With the panel open a tap after the win does not leave the level.
-        BaseSceneController.CloseComingSoon();
+        // With the panel open a tap after the win does not leave the level: it only closes the panel.
+        ComingSoonCanvasController.Close();
+        host.RunSeconds(UISceneManager.PANEL_INPUT_PAUSE);
         WinTwoCircles(host);
         BaseSceneController.OpenComingSoon();
+        host.RunSeconds(UISceneManager.PANEL_INPUT_PAUSE);
         Tap(host, Away);
         host.Run(30);
         Assert.False(BaseSceneController.LevelLoading);
+        Assert.False(BaseSceneController.IsOverlayOpen);
 
-        BaseSceneController.CloseComingSoon();
         var wonPointer = Pointer.Instance;
         Tap(host, Away);
         Assert.True(host.RunUntil(() => HandedOver(host, 3) && Pointer.Instance != wonPointer, 120));

@@ -97,6 +97,7 @@ public class StandAloneFlowTests
         // The win comes from a component that runs before the transition manager in the frame,
         // as a level's first circle does when the level is played on its own.
         var host = new HeadlessHost();
+        host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
         var list = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two")]);
         var definitions = list.Definitions().ToList();
         var level = definitions[SceneList.FIRST_LEVEL_BUILD_INDEX];

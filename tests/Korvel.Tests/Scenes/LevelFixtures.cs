@@ -44,6 +44,8 @@ internal static class LevelFixtures
     public static (HeadlessHost Host, KorvelGame Game) Start(int width, int height, params LevelData[] levels)
     {
         var host = new HeadlessHost(width, height);
+        // The consent page of a first run is taken as answered; its own tests open it.
+        host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
         var game = KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels(levels), LevelAlone = 1 });
         return (host, game);
     }
