@@ -13,6 +13,8 @@ namespace Korvel.Desktop;
 /// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
 /// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
+/// <param name="MaxFps">Frames a second the window is held to, 0 for no cap; null for the game's own rate.</param>
+/// <param name="Profile">Times every drawing pass, the driver's work included, and prints the table at the end.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -23,7 +25,9 @@ internal sealed record DesktopOptions(
     int? Height = null,
     bool Demo = false,
     bool AutoPlay = false,
-    bool AutoPlayNext = false)
+    bool AutoPlayNext = false,
+    int? MaxFps = null,
+    bool Profile = false)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -106,8 +110,23 @@ internal sealed class DesktopCommandLine
         HelpName = "PIXELS",
     };
 
+    private readonly Option<int?> _maxFps = new("--max-fps")
+    {
+        Description = "Hold the frame rate to at most N frames a second; 0 draws as fast as the machine can",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> _profile = new("--profile")
+    {
+        Description = "Time each drawing pass (the driver's work included) and print the frame profile on exit",
+    };
+
     public DesktopCommandLine()
     {
+        _maxFps.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var v) && v is < 0) r.AddError("--max-fps must be 0 (no cap) or more");
+        });
         _frames.Validators.Add(r =>
         {
             if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--frames must be at least 1");
@@ -147,7 +166,7 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext,
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _maxFps, _profile,
             LevelsCommand.Create(),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
@@ -193,5 +212,7 @@ internal sealed class DesktopCommandLine
         Height: r.GetValue(_height),
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
-        AutoPlayNext: r.GetValue(_autoPlayNext));
+        AutoPlayNext: r.GetValue(_autoPlayNext),
+        MaxFps: r.GetValue(_maxFps),
+        Profile: r.GetValue(_profile));
 }

@@ -39,7 +39,21 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public int FramesWithPost { get; private set; }
 
+    /// <summary>When set, every pass is timed on its own (see <see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
+
+    /// <summary>How long the last <see cref="Render"/> took, in stopwatch ticks.</summary>
+    public long LastRenderTicks { get; private set; }
+
     public void Render(Runtime runtime)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Draw(runtime);
+        Profile?.EndPass();
+        LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Draw(Runtime runtime)
     {
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         LastFrameUsedPost = false;
@@ -55,7 +69,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         DrawWorld(runtime, camera, width, height);
         if (post)
         {
-            _post!.EndWorld(fx!);
+            _post!.EndWorld(fx!, Profile);
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
@@ -81,6 +95,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void DrawWorld(Runtime runtime, Camera camera, int width, int height)
     {
+        Profile?.Enter(DrawPass.Background);
         Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1 }));
         var p = camera.Position;
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
@@ -91,6 +106,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         for (int i = 0; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
+            Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
             if (wanted != blend)
             {
@@ -116,6 +132,17 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
         _drawList.Clear();
     }
+
+    /// <summary>Which pass of the frame profile a renderer belongs to.</summary>
+    private static DrawPass PassOf(Renderer r) => r switch
+    {
+        LineRenderer => DrawPass.Lines,
+        TextRenderer => DrawPass.Text,
+        _ when BlendOf(r) == BlendMode.Additive => DrawPass.Glow,
+        _ when r.SortingLayer == "Background" => DrawPass.Background,
+        _ when r.SceneObject.Name == "Shadow" => DrawPass.Shadows,
+        _ => DrawPass.Sprites,
+    };
 
     /// <summary>Renderers whose material names the "additive" shader add light instead of covering.</summary>
     private static BlendMode BlendOf(Renderer r) =>
@@ -145,6 +172,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
             return;
         }
+        // Unturned and magnified, the sprite's full-size level is all the filter would read.
+        if (obj.Rotation == 0) _sprites.TryGetFor(s.Sprite, dw, dh, out texture);
+        Profile?.Count();
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
             WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
@@ -167,6 +197,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         float borderPixels, bool flipX, bool flipY, float rotation, RlColor tint)
     {
         int n = NineSlice.Layout(_pieces, texture.Width, texture.Height, border, width, height, borderPixels, flipX, flipY);
+        Profile?.Count(4 * n);
         for (int i = 0; i < n; i++)
         {
             var piece = _pieces[i];
@@ -181,7 +212,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         // A one-pixel soft edge: ropes are smooth without multisampling, on screen and off.
         var style = new LineStyle(line.WidthAt(0), line.WidthAt(1), line.ColorGradient, line.Color,
             line.CornerVertices, line.EndCapVertices, line.Loop, Feather: 1f / view.PixelsPerUnit);
+        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _mesh.Build(line.Points, style);
+        if (Profile != null)
+        {
+            Profile.AddTriangulation(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            Profile.Count(_mesh.VertexCount);
+        }
         var positions = _mesh.Positions;
         var colors = _mesh.Colors;
         if (positions.Length == 0) return;
@@ -244,6 +281,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var color = ps.ColorOf(particle);
             if (size <= 0 || color.A <= 0 || !view.MayShow(particle.Position, size)) continue;
             var screen = view.ToScreen(particle.Position);
+            Profile?.Count();
             float d = size * view.PixelsPerUnit;
             Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), 0,
                 ToRaylib(color));
@@ -256,6 +294,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var obj = text.SceneObject;
         var pos = obj.Position;
         float pixels = text.Height * MathF.Abs(obj.LossyScale.Y) * view.PixelsPerUnit;
+        Profile?.Count(4 * text.Text.Length);
         _font.DrawCentred(text.Text, view.ToScreen(new Vector2(pos.X, pos.Y)), pixels,
             WorldView.ScreenRotation(obj.Rotation), ToRaylib(text.Color));
     }
