@@ -81,7 +81,9 @@ internal static class PostShaders
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // The picture is as large as the screen, so each pixel reads exactly its own texel:
+            // fetched straight, without the filter's four reads and weights.
+            vec3 c = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb;
             c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
             c = (c - 0.5) * contrast + 0.5 + brightness;
             float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;

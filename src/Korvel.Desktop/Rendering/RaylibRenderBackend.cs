@@ -24,6 +24,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<Renderer> _failed = new();
     private PostProcessPass? _post;
     private bool _postTried;
+    private WorldShader? _worldShader;
+    private bool _worldShaderTried;
+    // Whether the world is being drawn under the one blend of the world shader.
+    private bool _oneBlend;
+    // Whether the renderer being drawn adds its light.
+    private bool _adds;
 
     public RaylibRenderBackend(TextFont font, SpriteTextures? sprites = null)
     {
@@ -102,13 +108,17 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!view.IsUsable) return;
 
         runtime.CollectDrawList(_drawList);
+        var shader = WorldShaderOnce();
+        shader?.Begin();
+        _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
         for (int i = 0; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
-            if (wanted != blend)
+            _adds = wanted == BlendMode.Additive;
+            if (!_oneBlend && wanted != blend)
             {
                 Raylib.BeginBlendMode(wanted);
                 blend = wanted;
@@ -129,9 +139,24 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
             }
         }
-        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        if (_oneBlend) WorldShader.End();
+        else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        _oneBlend = _adds = false;
         _drawList.Clear();
     }
+
+    private WorldShader? WorldShaderOnce()
+    {
+        if (!_worldShaderTried)
+        {
+            _worldShaderTried = true;
+            _worldShader = WorldShader.TryCreate();
+        }
+        return _worldShader;
+    }
+
+    /// <summary>The vertex colour of the renderer being drawn, for the blend it is drawn under.</summary>
+    private RlColor Ink(Color c) => _oneBlend ? WorldShader.Ink(c, _adds) : ToRaylib(c);
 
     /// <summary>Which pass of the frame profile a renderer belongs to.</summary>
     private static DrawPass PassOf(Renderer r) => r switch
@@ -169,7 +194,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (s.Material is { } material && IsNineSliced(material, out float border, out float borderWorld))
         {
             DrawNineSlice(texture, screen, dw, dh, border, borderWorld * view.PixelsPerUnit, flipX, flipY,
-                WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+                WorldView.ScreenRotation(obj.Rotation), Ink(color));
             return;
         }
         // Unturned and magnified, the sprite's full-size level is all the filter would read.
@@ -177,7 +202,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Profile?.Count();
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
-            WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+            WorldView.ScreenRotation(obj.Rotation), Ink(color));
     }
 
     /// <summary>A material that names a border in the sprite and its width in the world asks for nine-slicing.</summary>
@@ -261,7 +286,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private void Vertex(Vector2 p, Color c)
     {
-        var rl = ToRaylib(c);
+        var rl = Ink(c);
         if (_lastVertexColor is not { } last || last.R != rl.R || last.G != rl.G || last.B != rl.B || last.A != rl.A)
         {
             Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
@@ -284,7 +309,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Profile?.Count();
             float d = size * view.PixelsPerUnit;
             Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), 0,
-                ToRaylib(color));
+                Ink(color));
         }
     }
 
@@ -296,7 +321,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         float pixels = text.Height * MathF.Abs(obj.LossyScale.Y) * view.PixelsPerUnit;
         Profile?.Count(4 * text.Text.Length);
         _font.DrawCentred(text.Text, view.ToScreen(new Vector2(pos.X, pos.Y)), pixels,
-            WorldView.ScreenRotation(obj.Rotation), ToRaylib(text.Color));
+            WorldView.ScreenRotation(obj.Rotation), Ink(text.Color));
     }
 
     public static RlColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
@@ -307,6 +332,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _post?.Dispose();
         _post = null;
+        _worldShader?.Dispose();
+        _worldShader = null;
         _sprites.Dispose();
     }
 }
