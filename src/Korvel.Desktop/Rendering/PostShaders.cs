@@ -6,6 +6,7 @@ namespace Korvel.Desktop.Rendering;
 /// </summary>
 internal static class PostShaders
 {
+    /// <summary>raylib's usual vertex inputs, passed on; the full-screen passes leave the colour unread.</summary>
     public const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -13,9 +14,11 @@ internal static class PostShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -26,6 +26,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _postTried;
     private WorldShader? _worldShader;
     private bool _worldShaderTried;
+    private bool _preloaded;
     // Whether the world is being drawn under the one blend of the world shader.
     private bool _oneBlend;
     // Whether the renderer being drawn adds its light.
@@ -61,6 +62,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Draw(Runtime runtime)
     {
+        if (!_preloaded)
+        {
+            // On the first frame, when the window's GL context surely exists.
+            _preloaded = true;
+            _sprites.Preload(SpriteArt.Names);
+        }
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         LastFrameUsedPost = false;
         var camera = runtime.MainCamera;

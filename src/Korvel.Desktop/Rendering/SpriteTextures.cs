@@ -26,6 +26,16 @@ internal sealed class SpriteTextures : IDisposable
         _source = source ?? (name => SpriteArt.TryGet(name, out var image) ? image : null);
     }
 
+    /// <summary>
+    /// Makes the textures of <paramref name="names"/> now. Painting a sprite and building its
+    /// mipmaps takes milliseconds; done while the window opens, it never lands in the frame that
+    /// first shows a new level.
+    /// </summary>
+    public void Preload(IEnumerable<string> names)
+    {
+        foreach (var name in names) TryGet(name, out _);
+    }
+
     /// <summary>The texture of a sprite; false (logged once per name) for a sprite nobody can draw.</summary>
     public bool TryGet(string name, out Texture2D texture)
     {

@@ -19,22 +19,6 @@ namespace Korvel.Desktop.Rendering;
 /// </remarks>
 internal sealed class WorldShader : IDisposable
 {
-    private const string VERTEX = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     /// <summary>The texel times its own opacity, times the (already multiplied) vertex colour.</summary>
     private const string FRAGMENT = """
         #version 330
@@ -56,7 +40,7 @@ internal sealed class WorldShader : IDisposable
     /// <summary>Compiles the shader; null (and one log line) when the driver refuses it.</summary>
     public static WorldShader? TryCreate()
     {
-        var shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        var shader = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, FRAGMENT);
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) return new WorldShader(shader);
         Log.Warning("The world is drawn with a blend mode per renderer: its shader did not compile on this graphics driver");
         return null;
