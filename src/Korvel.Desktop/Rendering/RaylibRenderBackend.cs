@@ -18,6 +18,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly List<Renderer> _drawList = new();
     private readonly LineMesh _mesh = new();
+    private readonly ScreenTriangles _triangles = new();
     private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
@@ -251,35 +252,16 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Profile.AddTriangulation(System.Diagnostics.Stopwatch.GetTimestamp() - start);
             Profile.Count(_mesh.VertexCount);
         }
-        var positions = _mesh.Positions;
-        var colors = _mesh.Colors;
-        if (positions.Length == 0) return;
+        _triangles.Clear();
+        _triangles.Add(_mesh, view);
+        var points = _triangles.Points;
+        var colors = _triangles.Colors;
+        if (points.Length == 0) return;
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         _lastVertexColor = null;
-        for (int i = 0; i + 2 < positions.Length; i += 3)
-        {
-            var a = view.ToScreen(positions[i]);
-            var b = view.ToScreen(positions[i + 1]);
-            var c = view.ToScreen(positions[i + 2]);
-            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (cross == 0) continue;
-            // raylib culls triangles that are clockwise on the screen; the mesh does not care
-            // which way it winds, so each triangle is put the way raylib keeps.
-            if (cross < 0)
-            {
-                Vertex(a, colors[i]);
-                Vertex(b, colors[i + 1]);
-                Vertex(c, colors[i + 2]);
-            }
-            else
-            {
-                Vertex(a, colors[i]);
-                Vertex(c, colors[i + 2]);
-                Vertex(b, colors[i + 1]);
-            }
-        }
+        for (int i = 0; i < points.Length; i++) Vertex(points[i], colors[i]);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
