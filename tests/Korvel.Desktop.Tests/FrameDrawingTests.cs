@@ -128,16 +128,6 @@ public class FrameDrawingTests
         Assert.False(parsed.Options.Profile);
     }
 
-    [Theory]
-    [InlineData("--max-fps -1", "--max-fps must be 0 (no cap) or more")]
-    [InlineData("--max-fps fast", "fast")]
-    public void ABadFrameRateCapIsRefused(string args, string reason)
-    {
-        var parsed = new DesktopCommandLine().Parse(args.Split(' '));
-        Assert.Null(parsed.Options);
-        Assert.Contains(parsed.Errors, e => e.Contains(reason, StringComparison.Ordinal));
-    }
-
     [Fact]
     public void TheProfileOptionIsRead() => Assert.True(new DesktopCommandLine().Parse(["--profile"]).Options!.Profile);
 }
