@@ -1,24 +1,38 @@
 #!/usr/bin/env bash
 # Builds Korvel and runs every test: the engine, the game, and the desktop program in a real window.
-# The window test needs an X display; without one it uses Xvfb, which this script installs through
-# apt when it runs as root.
+# The window tests need an X display; without one they use Xvfb, and the menu's test drives the real
+# mouse with xdotool. This script installs both through apt when it runs as root.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need_packages=()
 command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_packages+=(xauth)
+command -v xdotool >/dev/null 2>&1 || need_packages+=(xdotool)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/*_dri.so >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
 fc-list 2>/dev/null | grep -qi . || need_packages+=(fontconfig fonts-dejavu-core)
 
-if [ -z "${DISPLAY:-}" ] && [ ${#need_packages[@]} -gt 0 ]; then
+if [ ${#need_packages[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need_packages[*]} for the window test" >&2
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_packages[@]}" >/dev/null
   else
-    echo "test.sh: the window test needs a display or Xvfb. Install it with:" >&2
-    echo "  sudo apt-get install xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core" >&2
+    echo "test.sh: the window tests need Xvfb and xdotool. Install them with:" >&2
+    echo "  sudo apt-get install xvfb xauth xdotool libgl1-mesa-dri fontconfig fonts-dejavu-core" >&2
+    exit 1
+  fi
+fi
+
+# The reminder tests start a private session bus of their own.
+if ! command -v dbus-daemon >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing dbus for the reminder tests" >&2
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq dbus >/dev/null
+  else
+    echo "test.sh: the reminder tests need dbus-daemon. Install it with:" >&2
+    echo "  sudo apt-get install dbus" >&2
     exit 1
   fi
 fi

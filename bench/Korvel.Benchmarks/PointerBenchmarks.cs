@@ -85,60 +85,24 @@ public class PointerBenchmarks
     /// </summary>
     private static (HeadlessHost, Vector2[]) BuildDraggedLevel()
     {
-        GameStatics.ResetAll();
-        var host = new HeadlessHost();
-        var runtime = host.Runtime;
         // Nothing is drawn: the frame's drawing phase has no backend.
-        runtime.RenderBackend = null;
-        var scenes = runtime.Scenes;
-        var baseScene = scenes.CreateScene("Base");
-        GameTemplates.CreateRegistry(baseScene);
-        var level = scenes.CreateScene("Level");
-        scenes.SetActiveScene(level);
-
-        var cameraObject = new SceneObject("Camera") { Position = new Vector3(4f, -2f, -10f) };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 14f;
-        cameraObject.AddComponent<MainCamera>();
-        runtime.BeginConstruction();
-        try
+        var (host, pointer) = BenchLevels.Rope(new Vector2(4f, -2f), 14f, (circles, walls) =>
         {
-            var controller = new SceneObject("LevelController").AddComponent<MultiSceneController>();
-            controller.SceneCamera = camera;
-            controller.IsNotLevel = true;
-        }
-        finally
-        {
-            runtime.EndConstruction();
-        }
+            GameTemplates.CreateCircle(circles, new Vector2(0f, 0f), 1f, first: true, name: "A");
+            GameTemplates.CreateCircle(circles, new Vector2(12f, 0f), 1f, name: "B");
+            // Ten more down and to the left, where the dragged rope never sweeps their tangent rays.
+            for (int i = 0; i < 10; i++)
+            {
+                float x = -12f + 3f * (i % 5);
+                float y = -6f - 3.5f * (i / 5);
+                GameTemplates.CreateCircle(circles, new Vector2(x, y), 0.6f + 0.1f * (i % 3), solid: i % 2 == 0, name: $"C{i}");
+            }
 
-        var circles = CirclesParent.Create().SceneObject;
-        GameTemplates.CreateCircle(circles, new Vector2(0f, 0f), 1f, first: true, name: "A");
-        GameTemplates.CreateCircle(circles, new Vector2(12f, 0f), 1f, name: "B");
-        // Ten more down and to the left, where the dragged rope never sweeps their tangent rays.
-        for (int i = 0; i < 10; i++)
-        {
-            float x = -12f + 3f * (i % 5);
-            float y = -6f - 3.5f * (i / 5);
-            GameTemplates.CreateCircle(circles, new Vector2(x, y), 0.6f + 0.1f * (i % 3), solid: i % 2 == 0, name: $"C{i}");
-        }
-
-        var walls = WallsParent.Create().SceneObject;
-        for (int i = 0; i < 8; i++)
-        {
-            Wall.Create(walls, new Vector2(-13f + 3.2f * i, -15f), new Vector2(1.5f, 0.6f), 10f * i);
-        }
-
-        var pointer = PrefabManager.GetPointerPrefab()!.Instantiate(level).GetComponent<Pointer>()!;
-        pointer.Init();
-        pointer.IsGameReady = true;
-        foreach (var circle in pointer.AllCircles)
-        {
-            circle.Init();
-            circle.IsGameReady = true;
-        }
-
-        host.Run(30);
+            for (int i = 0; i < 8; i++)
+            {
+                Wall.Create(walls, new Vector2(-13f + 3.2f * i, -15f), new Vector2(1.5f, 0.6f), 10f * i);
+            }
+        }, draw: false);
 
         // Grab the rope end and wrap B along its top tangent: up, right past B, down.
         host.Press(pointer.CurrentRope.P2.Pos);

@@ -58,6 +58,7 @@ internal sealed class DesktopHost : IDisposable
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
     private readonly LevelSwitchClock _levels;
+    private readonly HandCursor _cursor = new();
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
     {
@@ -79,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = RaylibAudioBackend.Open(_runtime);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
+        _runtime.AddressOpener = new SystemAddressOpener();
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
@@ -94,13 +96,25 @@ internal sealed class DesktopHost : IDisposable
         Game = KorvelGame.Start(_runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
-            Configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir),
+            OpenMenu = options.Menu,
+            Configuration = Configuration(options),
+            Platform = new Korvel.Services.PlatformClients
+            {
+                Notifications = new Notifications.DesktopNotificationScheduler(options.DataDir),
+            },
         });
         // A level designer who names a broken file wants to hear why, not to play level 1.
         if (Game.LevelPathRejected)
             throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
                                        string.Join(Environment.NewLine + "  ", Game.Errors));
         if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
+    }
+
+    /// <summary>The data folder's configuration, with the command line's remote values address over it.</summary>
+    private static Korvel.Services.GameConfiguration Configuration(DesktopOptions options)
+    {
+        var configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir);
+        return options.ValuesUrl == null ? configuration : configuration with { RemoteValuesAddress = options.ValuesUrl };
     }
 
     /// <summary>The bot, when it plays.</summary>
@@ -230,6 +244,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _runtime.Frame(dt);
             (_audio as RaylibAudioBackend)?.Update();
+            _cursor.Update(_runtime);
             Rlgl.DrawRenderBatchActive();
             long busy = Stopwatch.GetTimestamp() - start;
             busyTicks += busy;

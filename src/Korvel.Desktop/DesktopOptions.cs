@@ -13,6 +13,8 @@ namespace Korvel.Desktop;
 /// <param name="Demo">Shows the renderer's demo scene instead of the game.</param>
 /// <param name="AutoPlay">The bot plays: a scripted finger instead of the mouse and keyboard.</param>
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
+/// <param name="Menu">Opens the main menu and its level select instead of the last level played.</param>
+/// <param name="ValuesUrl">The folder address of the remote values file; null keeps the configuration file's.</param>
 /// <param name="MaxFps">Frames a second the window is held to, 0 for no cap; null for the game's own rate.</param>
 /// <param name="Profile">Times every drawing pass, the driver's work included, and prints the table at the end.</param>
 internal sealed record DesktopOptions(
@@ -26,6 +28,8 @@ internal sealed record DesktopOptions(
     bool Demo = false,
     bool AutoPlay = false,
     bool AutoPlayNext = false,
+    bool Menu = false,
+    string? ValuesUrl = null,
     int? MaxFps = null,
     bool Profile = false)
 {
@@ -58,6 +62,8 @@ internal sealed class DesktopCommandLine
         Description = "Folder for settings, the log and screenshots",
         HelpName = "DIR",
         DefaultValueFactory = _ => DesktopOptions.DefaultDataDir(),
+        // "korvel reminders" reads the same folder.
+        Recursive = true,
     };
 
     private readonly Option<int?> _frames = new("--frames")
@@ -93,6 +99,11 @@ internal sealed class DesktopCommandLine
         Description = "With --autoplay: after each win, tap on to the next level and play that one too",
     };
 
+    private readonly Option<bool> _menu = new("--menu")
+    {
+        Description = "Open the main menu, with its level select, instead of the last level played",
+    };
+
     private readonly Option<bool> _noPost = new("--no-post")
     {
         Description = "Turn the post-processing effects (glow, vignette) off",
@@ -108,6 +119,12 @@ internal sealed class DesktopCommandLine
     {
         Description = $"Window height in pixels (default {DesktopOptions.DEFAULT_HEIGHT}, or the height the window was left at)",
         HelpName = "PIXELS",
+    };
+
+    private readonly Option<string?> _valuesUrl = new("--values-url")
+    {
+        Description = "Folder address of the remote ad-pacing values (https, or http on this computer); overrides config.json",
+        HelpName = "URL",
     };
 
     private readonly Option<int?> _maxFps = new("--max-fps")
@@ -146,6 +163,12 @@ internal sealed class DesktopCommandLine
                 (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 r.AddError("--screenshot must name a .png file");
         });
+        _valuesUrl.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var url) && url != null &&
+                (!Uri.TryCreate(url, UriKind.Absolute, out var address) || Korvel.Engine.Services.HttpTextFetcher.RefusalOf(address) is not null))
+                r.AddError("--values-url must be an https address, or an http address on this computer (127.0.0.1, localhost)");
+        });
         _dataDir.Validators.Add(r =>
         {
             if (TryValue<string>(r, out var dir) && string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir must name a folder");
@@ -157,6 +180,12 @@ internal sealed class DesktopCommandLine
                 command.GetValue(_demo))
                 r.AddError("--autoplay plays levels; the demo scene has none");
         });
+        _menu.Validators.Add(r =>
+        {
+            if (TryValue<bool>(r, out var menu) && menu && r.Parent is System.CommandLine.Parsing.CommandResult command &&
+                (command.GetValue(_demo) || command.GetValue(_level) != null || command.GetValue(_autoPlay)))
+                r.AddError("--menu opens the game's own menu; it goes with neither --demo, --level nor --autoplay");
+        });
         _autoPlayNext.Validators.Add(r =>
         {
             if (TryValue<bool>(r, out var next) && next && r.Parent is System.CommandLine.Parsing.CommandResult command &&
@@ -166,8 +195,8 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _maxFps, _profile,
-            LevelsCommand.Create(),
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl, _maxFps, _profile,
+            LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -213,6 +242,8 @@ internal sealed class DesktopCommandLine
         Demo: r.GetValue(_demo),
         AutoPlay: r.GetValue(_autoPlay),
         AutoPlayNext: r.GetValue(_autoPlayNext),
+        Menu: r.GetValue(_menu),
+        ValuesUrl: r.GetValue(_valuesUrl),
         MaxFps: r.GetValue(_maxFps),
         Profile: r.GetValue(_profile));
 }

@@ -15,10 +15,13 @@ internal static class LevelTool
     /// <summary>A level is unsolvable or its file is refused.</summary>
     public const int EXIT_LEVELS_FAILED = 4;
 
-    /// <summary>One line per level: whether it is solvable, how hard, and its size.</summary>
-    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error)
+    /// <summary>
+    /// One line per level: whether it is solvable, how hard, and its size. A level whose search
+    /// runs out of budget (<paramref name="maxSteps"/> tangents, or about a second) is "undecided".
+    /// </summary>
+    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
-        var reports = Check(folder, error);
+        var reports = Check(folder, error, maxSteps);
         if (reports == null) return Program.EXIT_STARTUP;
 
         var rows = byDifficulty
@@ -35,6 +38,13 @@ internal static class LevelTool
             }
 
             var s = r.Search;
+            if (r.Undecided)
+            {
+                output.WriteLine($"{r.Name.PadRight(width)}  {"undecided",-8}  {"-",5}  {"-",9}  {"-",10}  {r.Circles,7}  {r.Walls,5}  -");
+                foreach (var problem in r.Errors) output.WriteLine($"{"".PadRight(width)}  problem: {problem}");
+                continue;
+            }
+
             string solutions = s.Count.ToString(CultureInfo.InvariantCulture) + (s.Capped ? "+" : "");
             string steps = s.Solvable ? s.StepsToFirst.ToString(CultureInfo.InvariantCulture) : "-";
             string difficulty = s.Solvable ? s.Difficulty.ToString("0.0", CultureInfo.InvariantCulture) : "-";
@@ -42,8 +52,9 @@ internal static class LevelTool
             foreach (var problem in r.Errors) output.WriteLine($"{"".PadRight(width)}  problem: {problem}");
         }
 
-        int solvable = reports.Count(r => r.Ok), malformed = reports.Count(r => r.Search == null);
-        output.WriteLine($"{reports.Count} level{(reports.Count == 1 ? "" : "s")}: {solvable} solvable, {reports.Count - solvable - malformed} not solvable, {malformed} malformed");
+        int solvable = reports.Count(r => r.Ok), malformed = reports.Count(r => r.Search == null), undecided = reports.Count(r => r.Undecided);
+        output.WriteLine($"{reports.Count} level{(reports.Count == 1 ? "" : "s")}: {solvable} solvable, {reports.Count - solvable - malformed - undecided} not solvable, " +
+                         $"{undecided} undecided, {malformed} malformed");
         return solvable == reports.Count ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
     }
 
@@ -62,7 +73,9 @@ internal static class LevelTool
                 allOk = false;
                 output.WriteLine(r.Search == null
                     ? $"{file}: malformed, left as it is: {string.Join("; ", r.Errors)}"
-                    : $"{file}: not solvable, hints left as they are");
+                    : r.Undecided
+                        ? $"{file}: undecided (the solution search ran out of time), hints left as they are"
+                        : $"{file}: not solvable, hints left as they are");
                 continue;
             }
 
@@ -105,7 +118,7 @@ internal static class LevelTool
         return allOk ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
     }
 
-    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error)
+    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
         folder ??= KorvelGame.FindLevelsFolder();
         if (folder == null || !Directory.Exists(folder))
@@ -124,7 +137,7 @@ internal static class LevelTool
 
         // The game's own lines (level loading, the checker's answers) would drown the report.
         using var quiet = Korvel.Engine.Logging.Log.UseScoped(new Korvel.Engine.Logging.PlatformLog(new Korvel.Engine.Logging.MemoryLogSink()));
-        return LevelCheck.CheckFolder(folder);
+        return LevelCheck.CheckFolder(folder, maxSteps);
     }
 }
 

@@ -13,11 +13,17 @@ public sealed record KorvelGameOptions
     /// <summary>A level file to open on its own instead of the first level.</summary>
     public string? LevelPath { get; init; }
 
+    /// <summary>Opens the main menu and its level select instead of the first level.</summary>
+    public bool OpenMenu { get; init; }
+
     /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
     public SceneList? SceneList { get; init; }
 
     /// <summary>Addresses and switches of this run; null keeps the defaults.</summary>
     public Services.GameConfiguration? Configuration { get; init; }
+
+    /// <summary>The platform's services for this run; null lets the game make its own.</summary>
+    public Services.PlatformClients? Platform { get; init; }
 }
 
 /// <summary>
@@ -64,6 +70,7 @@ public sealed class KorvelGame
         runtime.MakeCurrent();
         GameStatics.ResetAll();
         if (options.Configuration != null) Services.GameConfiguration.Current = options.Configuration;
+        if (options.Platform != null) Services.PlatformClients.Current = options.Platform;
 
         var errors = new List<string>();
         SceneList list;
@@ -100,6 +107,8 @@ public sealed class KorvelGame
                 else rejected = true;
             }
         }
+
+        if (options.OpenMenu && options.LevelPath == null && list.Levels.Count > 0) start = list.MenuBuildIndex;
 
         list.Register(runtime.Scenes);
         Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')");

@@ -41,11 +41,11 @@ public sealed class LevelToolTests : IDisposable
         return path;
     }
 
-    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false)
+    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false, int maxSteps = Korvel.Tools.SolutionSearch.DEFAULT_MAX_STEPS)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int exit = LevelTool.Verify(_folder, byDifficulty, output, error);
+        int exit = LevelTool.Verify(_folder, byDifficulty, output, error, maxSteps);
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), error.ToString());
     }
 
@@ -61,9 +61,22 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(4, lines.Length);
         Assert.StartsWith("level ", lines[0]);
         // name, solvable, steps to the first solution, solutions, difficulty, circles, walls, the solution
-        Assert.Equal(["level-1", "yes", "2", "1", "2.0", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["level-1", "yes", "2", "1", "1.6", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["level-2", "no", "-", "0", "-", "2", "1", "-"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed", lines[3]);
+    }
+
+    [Fact]
+    public void Verify_reports_a_level_its_search_could_not_decide_and_fails()
+    {
+        Write("level-1.json", SOLVABLE);
+
+        var (exit, lines, _) = Verify(maxSteps: 1);
+
+        Assert.Equal(LevelTool.EXIT_LEVELS_FAILED, exit);
+        Assert.Equal(["level-1", "undecided", "-", "-", "-", "2", "0", "-"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("problem: the solution search gave up undecided after 1 steps", lines[2]);
+        Assert.Equal("1 level: 0 solvable, 0 not solvable, 1 undecided, 0 malformed", lines[3]);
     }
 
     [Fact]
@@ -79,7 +92,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.StartsWith("level-1 ", lines[1]);
         Assert.StartsWith("level-0", lines[2]);
         Assert.Contains("malformed: level-0.json: circles[0].radius: must be between 0.25 and 5, but is 7", lines[2]);
-        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 1 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 0 undecided, 1 malformed", lines[3]);
     }
 
     [Fact]
@@ -146,7 +159,7 @@ public sealed class LevelToolTests : IDisposable
         string stdout = texts[0], stderr = texts[1];
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout}");
-        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 malformed", stdout);
+        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 undecided, 0 malformed", stdout);
         if (OperatingSystem.IsLinux())
         {
             Assert.Contains("libcoreclr", stderr); // the loader did report

@@ -23,6 +23,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
     private readonly HashSet<Renderer> _failed = new();
+    private readonly InterfaceDrawer _interface;
     private PostProcessPass? _post;
     private bool _postTried;
     private WorldShader? _worldShader;
@@ -37,6 +38,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _font = font;
         _sprites = sprites ?? new SpriteTextures();
+        _interface = new InterfaceDrawer(font, _sprites);
     }
 
     /// <summary>False switches the full-screen effects off whatever the camera asks for.</summary>
@@ -87,6 +89,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
+        _interface.Draw(runtime);
     }
 
     private PostProcessing? EffectsOf(Camera camera)

@@ -76,6 +76,24 @@ internal sealed class TextFont : IDisposable
         }
     }
 
+    /// <summary>The size of a text drawn <paramref name="pixelHeight"/> tall.</summary>
+    public unsafe Vector2 Measure(string text, float pixelHeight)
+    {
+        if (text.Length == 0 || pixelHeight < 1) return Vector2.Zero;
+        byte[] bytes = Encode(text);
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(_font, (sbyte*)p, pixelHeight, Spacing(pixelHeight));
+    }
+
+    /// <summary>Draws text with its top left corner at a screen point.</summary>
+    public unsafe void DrawAt(string text, Vector2 topLeft, float pixelHeight, RlColor tint)
+    {
+        if (text.Length == 0 || pixelHeight < 1) return;
+        byte[] bytes = Encode(text);
+        fixed (byte* p = bytes) Raylib.DrawTextEx(_font, (sbyte*)p, topLeft, pixelHeight, Spacing(pixelHeight), tint);
+    }
+
+    private float Spacing(float pixelHeight) => _owned ? 0 : pixelHeight / 10f;
+
     private byte[] Encode(string text)
     {
         if (_utf8.TryGetValue(text, out var bytes)) return bytes;

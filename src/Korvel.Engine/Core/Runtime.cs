@@ -46,6 +46,8 @@ public sealed class Runtime
     public IInputSource InputSource { get; set; }
     public IRenderBackend? RenderBackend { get; set; }
     public IAudioBackend Audio { get; set; }
+    /// <summary>Opens web addresses for the game; a recording one until the host gives the system's.</summary>
+    public IAddressOpener AddressOpener { get; set; } = new RecordingAddressOpener();
     public ISettingsStore Settings { get; set; }
     /// <summary>Set by a component (or the window) to ask the host to stop after this frame.</summary>
     public bool QuitRequested { get; set; }
@@ -90,6 +92,7 @@ public sealed class Runtime
         Input.Read(InputSource);
         if (Input.QuitRequested) QuitRequested = true;
         Time.Advance(deltaTime);
+        Interface.Process();
 
         // Fixed steps run on scaled time, a few at most, so a long stall does not snowball.
         _fixedAccumulator += Time.DeltaTime;

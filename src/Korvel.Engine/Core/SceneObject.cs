@@ -243,6 +243,15 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>This object or the first of its descendants with the name, depth-first.</summary>
+    public SceneObject? FindInTree(string name)
+    {
+        if (Name == name) return this;
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].FindInTree(name) is { } found) return found;
+        return null;
+    }
+
     // ---- destruction ----
 
     /// <summary>Destroys this object and its children at the end of the frame.</summary>

@@ -81,6 +81,8 @@ public static class Input
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    /// <summary>The wheel's turn this frame: positive away from the player (up), negative towards.</summary>
+    public static float MouseWheel => State.MouseWheel;
 }
 
 /// <summary>
@@ -120,6 +122,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _tapped = new();
     private bool _pressed;
     private Vector2 _position;
+    private float _wheel;
 
     public bool IsPressed => _pressed;
     public Vector2 Position => _position;
@@ -131,11 +134,15 @@ public sealed class ScriptedInput : IInputSource
     public void ReleaseKey(Key key) => _held.Remove(key);
     /// <summary>The key is down for the next frame only.</summary>
     public void TapKey(Key key) => _tapped.Add(key);
+    /// <summary>Turns the mouse wheel for the next frame: positive up, negative down.</summary>
+    public void Scroll(float wheel) => _wheel += wheel;
 
     public void Poll(RawInput into)
     {
         into.MousePosition = _position;
         into.LeftButton = _pressed;
+        into.Wheel = _wheel;
+        _wheel = 0f;
         Array.Clear(into.Keys);
         foreach (var k in _held) into.Keys[(int)k] = true;
         foreach (var k in _tapped) into.Keys[(int)k] = true;

@@ -9,6 +9,8 @@ namespace Korvel.Engine.Services;
 /// </summary>
 public sealed class LogAnalyticsClient : IAnalyticsClient
 {
+    public bool KeepsEventsInLog => true;
+
     public void LogEvent(string name, string parameterName, string value) =>
         Log.Info($"Analytics event (kept in this log): {name}, {parameterName} = {value}");
 

@@ -56,9 +56,9 @@ public static class SpriteArt
     }
 
     /// <summary>The finger tip of "hand", as fractions of the sprite's width and height from its top left.</summary>
-    public static readonly (float X, float Y) HAND_TIP = (112f / 256f, 24f / 256f);
+    public static readonly (float X, float Y) HAND_TIP = HandArt.TIP;
 
-    private static readonly Dictionary<string, Func<SpriteImage>> Recipes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<SpriteImage>> Recipes = WithLetters(new(StringComparer.Ordinal)
     {
         ["disc"] = Disc,
         ["dot"] = Dot,
@@ -73,7 +73,8 @@ public static class SpriteArt
         ["gradient"] = Gradient,
         ["peg"] = Peg,
         ["peg-arrow"] = PegArrow,
-        ["hand"] = Hand,
+        ["hand"] = HandArt.PointingHand,
+        ["tutorial-arrow"] = HandArt.TutorialArrow,
         ["icon-restart"] = IconRestart,
         ["icon-menu"] = IconMenu,
         ["icon-arrow"] = IconArrow,
@@ -84,7 +85,22 @@ public static class SpriteArt
         ["icon-close"] = IconClose,
         ["icon-play"] = IconPlay,
         ["icon-lock"] = IconLock,
-    };
+        ["icon-home"] = InterfaceArt.Home,
+        [ShieldIcons.ON] = ShieldIcons.On,
+        [ShieldIcons.OFF] = ShieldIcons.Off,
+        ["icon-star"] = InterfaceArt.Star,
+        ["icon-wait"] = InterfaceArt.Wait,
+        ["panel"] = InterfaceArt.Panel,
+        ["pill"] = InterfaceArt.Pill,
+        ["icon-globe"] = SocialArt.Globe,
+    });
+
+    // The title's letters live in their own file; they are sprites like any other.
+    private static Dictionary<string, Func<SpriteImage>> WithLetters(Dictionary<string, Func<SpriteImage>> recipes)
+    {
+        foreach (var (name, recipe) in LetterArt.Recipes()) recipes.Add(name, recipe);
+        return recipes;
+    }
 
     private static readonly Dictionary<string, SpriteImage> Cache = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
@@ -118,28 +134,28 @@ public static class SpriteArt
 
     private static SpriteImage Disc()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Fill(Shapes.Circle(64, 64, 62), 1f, edge: 1.5f);
         return c.ToImage();
     }
 
     private static SpriteImage Dot()
     {
-        var c = new Canvas(64, 64);
+        var c = new PixelPainter(64, 64);
         c.Fill(Shapes.Circle(32, 32, 24), 1f);
         return c.ToImage();
     }
 
     private static SpriteImage Ring()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Fill(Shapes.Ring(64, 64, 56, 6), 1f, edge: 1.25f);
         return c.ToImage();
     }
 
     private static SpriteImage Glow()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Paint((x, y) =>
         {
             float t = Shapes.Length(x - 64, y - 64) / 64f;
@@ -158,7 +174,7 @@ public static class SpriteArt
     /// </summary>
     private static SpriteImage Halo()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Paint((x, y) =>
         {
             float t = Shapes.Length(x - 64, y - 64) / 64f;
@@ -174,14 +190,14 @@ public static class SpriteArt
 
     private static SpriteImage Spark()
     {
-        var c = new Canvas(64, 64);
+        var c = new PixelPainter(64, 64);
         c.Paint((x, y) =>
         {
             float t = Shapes.Length(x - 32, y - 32) / 32f;
             if (t >= 1)
                 return (1f, 0f);
             float halo = 0.75f * MathF.Exp(-6f * t * t) * (1f - t * t);
-            float core = Canvas.Coverage(t * 32f - 6f, 3f);
+            float core = PixelPainter.Coverage(t * 32f - 6f, 3f);
             return (1f, MathF.Max(core, halo));
         });
         return c.ToImage();
@@ -189,7 +205,7 @@ public static class SpriteArt
 
     private static SpriteImage RoundedRect()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Fill(Shapes.Box(64, 64, 64, 64, ROUNDED_RECT_CORNER), 1f);
         return c.ToImage();
     }
@@ -198,7 +214,7 @@ public static class SpriteArt
     private static SpriteImage SoftRect()
     {
         const float half = 64, core = half - SOFT_RECT_BORDER + 8, blur = SOFT_RECT_BORDER - 10;
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         Shape box = Shapes.Box(half, half, core, core, 4);
         c.Paint((x, y) => (1f, SoftFalloff(box(x, y) / blur)));
         return c.ToImage();
@@ -207,7 +223,7 @@ public static class SpriteArt
     /// <summary>A soft-edged disc for shadows under round things.</summary>
     private static SpriteImage SoftDisc()
     {
-        var c = new Canvas(128, 128);
+        var c = new PixelPainter(128, 128);
         c.Paint((x, y) => (1f, SoftFalloff((Shapes.Length(x - 64, y - 64) - 34f) / 28f)));
         return c.ToImage();
     }
@@ -223,7 +239,7 @@ public static class SpriteArt
 
     private static SpriteImage Square()
     {
-        var c = new Canvas(64, 64);
+        var c = new PixelPainter(64, 64);
         c.Paint((_, _) => (1f, 1f));
         return c.ToImage();
     }
@@ -236,7 +252,7 @@ public static class SpriteArt
     private static SpriteImage Gradient()
     {
         const int w = 64, h = 256;
-        var c = new Canvas(w, h);
+        var c = new PixelPainter(w, h);
         c.Paint((x, y) =>
         {
             // 0 on the top row of pixels and 1 on the bottom one, so the top row is exactly white.
@@ -255,7 +271,7 @@ public static class SpriteArt
     private static SpriteImage Peg()
     {
         const float mid = 128, r = 124, rim = 12;
-        var c = new Canvas(256, 256);
+        var c = new PixelPainter(256, 256);
         c.Fill(Shapes.Circle(mid, mid, r), 0.74f, edge: 1.25f);
         // The face is lit from the upper left: brightest there, a little darker towards the far rim.
         float lx = mid - 0.35f * r, ly = mid - 0.4f * r;
@@ -272,15 +288,20 @@ public static class SpriteArt
 
     private static SpriteImage PegArrow()
     {
-        var c = new Canvas(256, 256);
+        var c = new PixelPainter(256, 256);
         CurvedArrow(c, 128, 128, PEG_ARROW_RADIUS * 128, halfWidth: 9, PEG_ARROW_START_DEGREES, PEG_ARROW_SWEEP_DEGREES,
             headHalfWidth: 24, headLength: 34);
         return c.ToImage();
     }
 
     /// <summary>An arc turning clockwise with its head at the end, pointing along the turn.</summary>
-    private static void CurvedArrow(Canvas c, float cx, float cy, float r, float halfWidth,
-        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength, float shade = 1f)
+    private static void CurvedArrow(PixelPainter c, float cx, float cy, float r, float halfWidth,
+        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength, float shade = 1f) =>
+        c.Fill(CurvedArrowShape(cx, cy, r, halfWidth, startDegrees, sweepDegrees, headHalfWidth, headLength), shade);
+
+    /// <summary>The shape of <see cref="CurvedArrow"/>.</summary>
+    internal static Shape CurvedArrowShape(float cx, float cy, float r, float halfWidth,
+        float startDegrees, float sweepDegrees, float headHalfWidth, float headLength)
     {
         float end = Shapes.Radians(startDegrees + sweepDegrees);
         float ex = cx + r * MathF.Cos(end), ey = cy + r * MathF.Sin(end);
@@ -291,43 +312,26 @@ public static class SpriteArt
             (ex + nx * headHalfWidth, ey + ny * headHalfWidth),
             (ex + tx * headLength, ey + ty * headLength),
             (ex - nx * headHalfWidth, ey - ny * headHalfWidth)), 1.5f);
-        c.Fill(Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head), shade);
+        return Shapes.Union(Shapes.Arc(cx, cy, r, halfWidth, startDegrees, sweepDegrees), head);
     }
 
-    private static SpriteImage Hand()
-    {
-        var c = new Canvas(256, 256);
-        const float outline = 6f, line = 0.3f;
-        void Part(Shape s)
-        {
-            c.Fill(s, line);
-            c.Fill(Shapes.Grow(s, -outline), 1f);
-        }
-
-        Part(Shapes.Box(146, 238, 42, 14, 6));                       // cuff
-        Part(Shapes.Box(146, 186, 54, 42, 28));                      // back of the hand
-        Part(Shapes.Capsule(202, 158, 202, 176, 13));                // little finger, curled
-        Part(Shapes.Capsule(178, 150, 178, 172, 15));                // ring finger, curled
-        Part(Shapes.Capsule(150, 146, 150, 170, 16));                // middle finger, curled
-        Part(Shapes.Capsule(104, 214, 80, 178, 17));                 // thumb along the side
-        Part(Shapes.Capsule(112, 44, 112, 168, 20));                 // the pointing finger, on top
-        return c.ToImage();
-    }
-
-    // ---- interface icons, 128 px, white strokes -----------------------------------------------
+    // ---- interface icons, drawn in 128 units at 256 px, white strokes ----------------------------
 
     private const float STROKE = 7f;
 
+    /// <summary>Icons are drawn at twice their units, so they stay sharp on a large window.</summary>
+    internal static PixelPainter Icon() => new(128, 128, scale: 2);
+
     private static SpriteImage IconRestart()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         CurvedArrow(c, 64, 64, 38, STROKE, -60f, 290f, headHalfWidth: 17, headLength: 22);
         return c.ToImage();
     }
 
     private static SpriteImage IconMenu()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(32, 38, 96, 38, STROKE),
             Shapes.Capsule(32, 64, 96, 64, STROKE),
@@ -338,7 +342,7 @@ public static class SpriteArt
     /// <summary>A chevron pointing right; flip it for left.</summary>
     private static SpriteImage IconArrow()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(50, 28, 86, 64, STROKE + 1),
             Shapes.Capsule(86, 64, 50, 100, STROKE + 1)), 1f);
@@ -347,7 +351,7 @@ public static class SpriteArt
 
     private static SpriteImage IconSound()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         Shape speaker = Shapes.Grow(Shapes.Polygon((22, 50), (40, 50), (64, 28), (64, 100), (40, 78), (22, 78)), 3f);
         c.Fill(Shapes.Union(
             speaker,
@@ -359,14 +363,14 @@ public static class SpriteArt
     /// <summary>The slash laid over "icon-sound" while the sound is off.</summary>
     private static SpriteImage IconMuteMark()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Capsule(24, 24, 104, 104, STROKE), 1f);
         return c.ToImage();
     }
 
     private static SpriteImage IconLeaderboard()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Box(34, 80, 12, 24, 4),
             Shapes.Box(64, 64, 12, 40, 4),
@@ -376,7 +380,7 @@ public static class SpriteArt
 
     private static SpriteImage IconHint()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         Shape bulb = Shapes.Union(Shapes.Circle(64, 50, 30), Shapes.Box(64, 84, 15, 10, 4));
         c.Fill(bulb, 1f);
         c.Fill(Shapes.Capsule(54, 106, 74, 106, 5), 1f);
@@ -387,7 +391,7 @@ public static class SpriteArt
 
     private static SpriteImage IconClose()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Capsule(36, 36, 92, 92, STROKE + 1),
             Shapes.Capsule(92, 36, 36, 92, STROKE + 1)), 1f);
@@ -396,14 +400,14 @@ public static class SpriteArt
 
     private static SpriteImage IconPlay()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Grow(Shapes.Polygon((44, 32), (100, 64), (44, 96)), 5f), 1f);
         return c.ToImage();
     }
 
     private static SpriteImage IconLock()
     {
-        var c = new Canvas(128, 128);
+        var c = Icon();
         c.Fill(Shapes.Union(
             Shapes.Arc(64, 54, 20, 6, 180f, 180f),
             Shapes.Capsule(44, 54, 44, 66, 6),

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvel.Engine;
 
@@ -8,8 +7,8 @@ namespace Korvel.Effects;
 /// The faint ring that flashes around a circle when the rope takes it: it swells outwards (or, for
 /// a solid circle with siblings, shrinks inwards) while it fades, and is hidden the rest of the
 /// time. It sits on a child of the circle, so its scale is relative to the circle's; the growth is
-/// divided by the circle's own scale so that the ring's edge moves at the same speed in the world
-/// on a small peg and on a big one.
+/// divided by the ring's radius in the world (the circle's scale times the ring's own radius) so
+/// that the ring's edge moves at the same speed in the world on a small peg and on a big one.
 /// </summary>
 /// <remarks>
 /// Sprites on children of the ring (a soft glow behind it) fade and scale with it; each keeps its
@@ -41,12 +40,22 @@ public sealed class CircleAura : Component
     private SpriteRenderer? _sr;
     private Color _originalColor;
     private float _scale = 1f;
+    // The ring's radius in the world at scale 1: the edge moves by this much per unit of growth.
+    private float _rimRadius = 1f;
     private SpriteRenderer[] _glows = [];
     private Color[] _glowColors = [];
-    private TaskHandle? _pulseHandle;
+    // The flash runs in the ring's own frame rather than as a frame task, so that a wrap allocates
+    // nothing: its direction, the time left, the growth so far, and whether it has ended (the
+    // ring is hidden then, and the flash counts as running for one more frame).
+    private bool _pulsing;
+    private bool _pulseEnded;
+    private float _direction;
+    private float _timeLeft;
+    private float _growth;
+    private int _pulseFrame;
 
     /// <summary>Whether a flash is running.</summary>
-    public bool IsPulsing => _pulseHandle is { IsRunning: true };
+    public bool IsPulsing => _pulsing;
 
     /// <summary>The ring's colour when it was created: the start of every fade.</summary>
     public Color OriginalColor => _originalColor;
@@ -91,6 +100,10 @@ public sealed class CircleAura : Component
         float parentScale = SceneObject.Parent?.LocalScale.X ?? 1f;
         // A zero scale would make the growth endless; a mirrored circle grows like an unmirrored one.
         _scale = MathF.Abs(parentScale) > 1e-6f ? MathF.Abs(parentScale) : 1f;
+        // A circle's scale is its diameter (its collider's radius is a half), so the scale alone
+        // would move the edge half as fast as meant; the ring's own radius completes it.
+        float ringRadius = _sr != null && _sr.Size.X > 0f ? 0.5f * _sr.Size.X * RING_SPRITE_RADIUS : 1f;
+        _rimRadius = _scale * ringRadius;
 
         var glows = new List<SpriteRenderer>();
         foreach (var child in SceneObject.Children)
@@ -110,28 +123,43 @@ public sealed class CircleAura : Component
     {
         if (_sr == null || !IsActiveAndEnabled) return;
         // A new flash replaces a running one from its start, so a quick re-attach flashes afresh.
-        StopTask(_pulseHandle);
         _sr.Enabled = true;
         foreach (var glow in _glows) glow.Enabled = true;
-        _pulseHandle = StartTask(PulseRoutine(direction));
+        _pulsing = true;
+        _pulseEnded = false;
+        _direction = direction;
+        _timeLeft = PULSE_DURATION;
+        _growth = 0f;
+        PulseStep();
+        _pulseFrame = Time.FrameCount;
     }
 
-    private IEnumerator PulseRoutine(float direction)
+    protected override void OnFrame()
     {
-        float timeLeft = PULSE_DURATION;
-        float growth = 0f;
-        while (timeLeft > 0f)
+        if (_pulsing && _pulseFrame != Time.FrameCount) PulseStep();
+    }
+
+    private void PulseStep()
+    {
+        if (_pulseEnded)
         {
-            SetFade((PULSE_DURATION - timeLeft) / PULSE_DURATION);
-            SceneObject.LocalScale = new Vector3(1f + growth);
-            float dt = Time.DeltaTime;
-            growth += direction * EDGE_SPEED * dt / _scale;
-            timeLeft -= dt;
-            yield return null;
+            _pulsing = false;
+            return;
         }
+
+        if (_timeLeft > 0f)
+        {
+            SetFade((PULSE_DURATION - _timeLeft) / PULSE_DURATION);
+            SceneObject.LocalScale = new Vector3(1f + _growth);
+            float dt = Time.DeltaTime;
+            _growth += _direction * EDGE_SPEED * dt / _rimRadius;
+            _timeLeft -= dt;
+            return;
+        }
+
         SetFade(1f);
         HideRenderers();
-        yield return null;
+        _pulseEnded = true;
     }
 
     private void SetFade(float fraction)
@@ -145,6 +173,7 @@ public sealed class CircleAura : Component
     // frozen half-way on screen when the circle comes back.
     protected override void OnDisabled()
     {
+        _pulsing = false;
         if (_sr is not { Enabled: true }) return;
         SetFade(1f);
         HideRenderers();

@@ -36,8 +36,8 @@ public class BaseSceneController : MultiSceneController
     public static int CurrentLevelIndex =>
         Instance?.CurrentLevel is { } level ? level.BuildIndex - LEVEL_INDEX_OFFSET : -1;
 
-    /// <summary>The number of the last level: the scene count less the three scenes before level 1.</summary>
-    public static int LastLevelIndex => Runtime.HasCurrent ? Runtime.Current.Scenes.SceneCountInList - 3 : -3;
+    /// <summary>The number of the last level: the level scenes, which follow the three scenes before level 1.</summary>
+    public static int LastLevelIndex => Runtime.HasCurrent ? SceneList.LastLevelIndexIn(Runtime.Current.Scenes) : -3;
 
     /// <summary>The level after the current one, kept within 1 … the last level.</summary>
     public static int NextLevelIndex => Math.Clamp(CurrentLevelIndex + 1, 1, Math.Max(1, LastLevelIndex));
@@ -57,7 +57,7 @@ public class BaseSceneController : MultiSceneController
         {
             var runtime = Runtime.Current;
             int seen = MainCamera.Instance?.SceneObject.Scene.BuildIndex ?? -1;
-            int next = SceneList.FollowingBuildIndex(seen, runtime.Scenes.SceneCountInList);
+            int next = SceneList.FollowingBuildIndex(seen, SceneList.BuildIndexOfLevel(LastLevelIndex) + 1);
             runtime.Scenes.LoadAsync(next, LoadMode.Single);
             return;
         }

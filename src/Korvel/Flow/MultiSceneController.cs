@@ -111,6 +111,7 @@ public class MultiSceneController : Component
         if (SceneCamera == null) return;
         mainCamera.SceneObject.Position = SceneCamera.SceneObject.Position;
         mainCamera.OrthographicSize = SceneCamera.OrthographicSize;
+        mainCamera.GetComponent<Interface.IntroCamera>()?.SetTarget(SceneCamera.SceneObject.Position);
 
         var mainScaler = mainCamera.GetComponent<CameraScaler>();
         var ownScaler = SceneCamera.GetComponent<CameraScaler>();

@@ -74,7 +74,11 @@ public sealed class SceneTransitionManager : Component
             if (BaseSceneController.LevelLoading || BaseSceneController.IsOverlayOpen) return;
             // A tap on an interface control never counts as a touch of the level.
             if (!InputHandler.HasClicked()) return;
-            if (BaseSceneController.IsFirstOpening) BaseSceneController.IsFirstOpening = false;
+            if (BaseSceneController.IsFirstOpening)
+            {
+                IntroTitle.FadeOutTitle();
+                BaseSceneController.IsFirstOpening = false;
+            }
             if (_zoomOutOperation != null)
             {
                 var zoom = _zoomOutOperation;

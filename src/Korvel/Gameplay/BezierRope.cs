@@ -171,24 +171,15 @@ public sealed class BezierRope : Component
     }
 
     /// <summary>Fades the strip out over <paramref name="seconds"/> and then removes the whole rope.</summary>
-    internal void FallAway(float seconds) => StartTask(FadeAndRemove(seconds));
+    /// <summary>
+    /// Removes the piece after <paramref name="seconds"/>. Its fade as it falls is the loose-rope
+    /// fade's, which runs after every frame's tasks.
+    /// </summary>
+    internal void FallAway(float seconds) => StartTask(RemoveAfter(seconds));
 
-    private IEnumerator FadeAndRemove(float seconds)
+    private IEnumerator RemoveAfter(float seconds)
     {
-        var line = _lineRenderer;
-        var colour = line?.Color ?? Color.White;
-        float elapsed = 0f;
-        while (elapsed < seconds)
-        {
-            if (line != null)
-            {
-                // Ease out: the piece stays visible while it starts to drop, then dissolves.
-                float f = 1f - elapsed / seconds;
-                line.Color = colour.WithAlpha(colour.A * f * (2f - f));
-            }
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
+        yield return new WaitSeconds(seconds);
         SceneObject.Destroy();
     }
 }

@@ -67,7 +67,6 @@ public sealed class Circle : Component, IRopeCircle
     private SpriteRenderer? _mainSprite;
     private SpriteRenderer? _highlightLayer;
     private Color _color;
-    private TaskHandle? _fadeInHandle;
 
     /// <summary>The leave point: <see cref="T1"/> for a clockwise circle, else <see cref="T2"/>.</summary>
     public readonly Point T = new(true);
@@ -76,11 +75,14 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>The tangent point clockwise of the direction to the outside point.</summary>
     public readonly Point T2 = new(true);
 
-    public bool IsClockwise { get; set; } = true;
+    /// <summary>The turning direction; it changes only with the leave point, through <see cref="ChooseTangent"/>.</summary>
+    public bool IsClockwise { get; private set; } = true;
     public float Radius { get; private set; }
     public Point Center { get; } = new(0f, 0f);
 
-    private TaskHandle? _highlightHandle;
+    private bool _highlightRunning;
+    private float _highlightTarget;
+    private int _highlightFrame;
 
     // Handed out as the first circle's attach point; cleared on every use so that it always reads
     // as "no point", without making a new object on every frame.
@@ -166,7 +168,7 @@ public sealed class Circle : Component, IRopeCircle
     {
         if (_mainSprite != null)
         {
-            _fadeInHandle = StartTask(FadeIn());
+            StartTask(FadeIn());
         }
     }
 
@@ -406,23 +408,11 @@ public sealed class Circle : Component, IRopeCircle
 
     // ---- intersections with the rim ----
 
-    public Point ClosestIntersection(Line line) => Geometry.ClosestIntersection(this, Center, Radius, line.P1, line.P2);
-
-    public Point ClosestIntersection(Rope rope) => ClosestIntersection(rope.Line);
-
     internal void ClosestIntersection(Line line, Point result) =>
         Geometry.ClosestIntersection(this, Center, Radius, line.P1, line.P2, result);
 
-    public Point FarthestIntersection(Line line) => Geometry.FarthestIntersection(this, Center, Radius, line.P1, line.P2);
-
-    public Point FarthestIntersection(Rope rope) => FarthestIntersection(rope.Line);
-
     internal void FarthestIntersection(Line line, Point result) =>
         Geometry.FarthestIntersection(this, Center, Radius, line.P1, line.P2, result);
-
-    public Point[] Intersections(Line line) => Geometry.LineSegmentCircleIntersections(this, Center, Radius, line);
-
-    public Point[] Intersections(Rope rope) => Intersections(rope.Line);
 
     internal void Intersections(Line line, Point first, Point second) =>
         Geometry.LineSegmentCircleIntersections(this, Center, Radius, line, first, second);
@@ -430,8 +420,6 @@ public sealed class Circle : Component, IRopeCircle
     // ---- turning ----
 
     /// <summary>The rotation, in Euler degrees, to apply on the next frame; only depth turns.</summary>
-    public void SetRotation(Vector3 eulerAngles) => _pendingRotation = eulerAngles.Z;
-
     public void SetRotation(float x, float y, float z) => _pendingRotation = z;
 
     /// <summary>The rotation still pending, in degrees about the depth axis.</summary>
@@ -439,6 +427,11 @@ public sealed class Circle : Component, IRopeCircle
 
     protected override void OnFrame()
     {
+        if (_highlightRunning && _highlightFrame != Time.FrameCount)
+        {
+            HighlightStep();
+        }
+
         var pointer = Pointer.Instance;
         if (!IsGameReady || pointer == null)
         {
@@ -505,57 +498,46 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>A finger lifted off this circle in this frame. A mouse release alone does not count.</summary>
     public bool TouchUp() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended && CircleIsHit();
 
-    public bool CircleIsPressed() => InputHandler.IsTouching() && CircleIsHit();
-
-    public bool CircleIsClicked() => InputHandler.HasClicked() && CircleIsHit();
-
-    public bool CircleIsClickedUp() => InputHandler.HasClickedUp() && CircleIsHit();
-
     // ---- highlight ----
 
+    /// <summary>
+    /// Fades the highlight layer in (or out): each frame it closes 5 × the frame time of the gap to
+    /// its target, the first step at once, and it lands exactly on the target once nearly there.
+    /// The fade runs in the circle's own frame rather than as a frame task, so that wrapping and
+    /// unwrapping a circle allocate nothing.
+    /// </summary>
     public void Highlight(bool highlight)
     {
-        StopTask(_highlightHandle);
-        _highlightHandle = IsActiveAndEnabled ? StartTask(HighlightTask(highlight ? 1f : 0f)) : null;
+        _highlightRunning = false;
+        if (!IsActiveAndEnabled || _highlightLayer == null)
+        {
+            return;
+        }
+
+        _highlightTarget = highlight ? 1f : 0f;
+        _highlightRunning = true;
+        HighlightStep();
+        _highlightFrame = Time.FrameCount;
     }
 
-    private IEnumerator HighlightTask(float target)
+    private void HighlightStep()
     {
-        var layer = _highlightLayer;
-        if (layer == null)
-        {
-            yield break;
-        }
-
+        var layer = _highlightLayer!;
         var color = layer.Color;
-        while (true)
+        if (Geometry.NearlyEqual(color.A, _highlightTarget))
         {
-            if (Geometry.NearlyEqual(layer.Color.A, target))
-            {
-                color = color.WithAlpha(target);
-                layer.Color = color;
-                yield return null;
-                yield break;
-            }
-
-            color = color.WithAlpha(Interpolation.Lerp(color.A, target, 5f * Time.DeltaTime));
-            layer.Color = color;
-            yield return null;
+            layer.Color = color.WithAlpha(_highlightTarget);
+            _highlightRunning = false;
+            return;
         }
+
+        layer.Color = color.WithAlpha(Interpolation.Lerp(color.A, _highlightTarget, 5f * Time.DeltaTime));
     }
 
     /// <summary>The highlight layer's opacity now (0 without a layer).</summary>
     internal float HighlightAlpha => _highlightLayer?.Color.A ?? 0f;
 
     // ---- editing tools ----
-
-    public void ChangeRadius(float newRadius)
-    {
-        float factor = newRadius / Radius;
-        SceneObject.LocalScale *= factor;
-        Radius = newRadius;
-        RefreshTangents(true);
-    }
 
     public void ChangeCoordinates(float newX, float newY)
     {
@@ -573,9 +555,12 @@ public sealed class Circle : Component, IRopeCircle
         public readonly Circle? Previous;
         public readonly Circle? Next;
         public readonly Vector2 T, T1, T2, AxisEnd, RopeStart, RopeEnd, StartRadiusEnd, EndRadiusEnd;
+        // Refreshing a segment shows or hides its drawn rope, so the search may change that too.
+        public readonly bool RopeShown;
 
         public Snapshot(Circle c)
         {
+            RopeShown = c.Rope.BezierRope is { IsActive: true };
             IsUsed = c.IsUsed;
             IsClockwise = c.IsClockwise;
             Previous = c.PreviousCircle;
@@ -604,6 +589,14 @@ public sealed class Circle : Component, IRopeCircle
             c.Rope.P2.SetPoint(RopeEnd);
             c._startRadius.P2.SetPoint(StartRadiusEnd);
             c._endRadius.P2.SetPoint(EndRadiusEnd);
+            if (RopeShown)
+            {
+                c.Rope.Enable();
+            }
+            else
+            {
+                c.Rope.Disable();
+            }
         }
     }
 }

@@ -2,6 +2,7 @@ using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Korvel.Flow;
 using Korvel.Geometry;
+using Korvel.Tools;
 
 namespace Korvel.Gameplay;
 
@@ -20,10 +21,6 @@ public sealed partial class Pointer
     private const float WINNER_SPEED = 200f;
 
     private readonly Line _winLine = new();
-
-    // While set, the search records the solution it finds instead of winning with it.
-    private bool _searchOnly;
-    private List<SolutionStep>? _foundSolution;
 
     public bool AllCirclesAreUsed()
     {
@@ -68,6 +65,10 @@ public sealed partial class Pointer
 
     public void Win(bool naturally)
     {
+        // A won rope stays whole: a reel-back still running stops here.
+        StopTask(_reelHandle);
+        _reelHandle = null;
+        _isReeling = false;
         FirstCircle.Highlight(true);
         if (naturally)
         {
@@ -95,7 +96,7 @@ public sealed partial class Pointer
 
     /// <summary>
     /// The level checker: searches the live circles for a closed rope and wins the level with it.
-    /// Logs whether a solution was found.
+    /// Logs whether a solution was found; without one the level is left as it was.
     /// </summary>
     public void CheckSolutions()
     {
@@ -109,10 +110,11 @@ public sealed partial class Pointer
     }
 
     /// <summary>
-    /// Searches for a solution like <see cref="CheckSolutions"/> but does not win with it: the
-    /// circles, links, directions and segments are put back as they were. Returns the circles in
-    /// rope order from the first circle, each with the direction the rope wraps it, or null when the
-    /// level has no solution (or is won already).
+    /// Searches for a solution like <see cref="CheckSolutions"/> but does not win with it and logs
+    /// nothing: the circles, links, directions, segments and drawn ropes are put back as they were.
+    /// Returns the circles in rope order from the first circle, each with the direction the rope
+    /// wraps it, or null when the level has no solution, the search ran out of budget, or the level
+    /// is won already.
     /// </summary>
     public IReadOnlyList<SolutionStep>? FindSolution()
     {
@@ -121,135 +123,29 @@ public sealed partial class Pointer
             return null;
         }
 
-        var circles = AllCircles;
-        var saved = new Circle.Snapshot[circles.Length];
-        for (int i = 0; i < circles.Length; i++)
-        {
-            saved[i] = new Circle.Snapshot(circles[i]);
-        }
-
-        var savedNext = NextCircle;
-        _searchOnly = true;
-        _foundSolution = null;
-        try
-        {
-            FindLinesFirstCircle(FirstCircle, true, false);
-        }
-        finally
-        {
-            _searchOnly = false;
-            for (int i = 0; i < circles.Length; i++)
-            {
-                saved[i].Restore(circles[i]);
-            }
-
-            NextCircle = savedNext;
-            RefreshInnerOuterTangents();
-            for (int i = 0; i < circles.Length; i++)
-            {
-                // The search shows drawn ropes of circles it tried; those that hold no rope hide again.
-                if (!circles[i].HasRope)
-                {
-                    circles[i].Rope.RemoveMesh();
-                }
-            }
-        }
-
-        var found = _foundSolution;
-        _foundSolution = null;
-        return found;
+        var result = SolutionSearch.First(this);
+        return result.Solvable ? result.Solutions[0] : null;
     }
 
-    /// <summary>Depth first over the circles from <paramref name="current"/>: outer tangent first, then inner.</summary>
+    /// <summary>
+    /// The search that wins with the first closed rope it finds, walking from <paramref name="current"/>
+    /// wrapped in <paramref name="isClockwise"/> (the key starts it at the first circle, clockwise).
+    /// </summary>
     public bool FindLinesFirstCircle(Circle current, bool isClockwise, bool firsttime)
     {
         _ = firsttime;
-        RefreshInnerOuterTangents(current, isClockwise);
-
-        var circles = AllCircles;
-        bool found = false;
-        for (int i = 0; i < circles.Length && !found; i++)
-        {
-            var c = circles[i];
-            if (c == current || c.IsSibling(current))
-            {
-                continue;
-            }
-
-            if (c == FirstCircle && AllCirclesAreUsed())
-            {
-                RefreshInnerOuterTangents(current, isClockwise);
-                if (TryToWin(FirstCircle, current, isClockwise))
-                {
-                    return true;
-                }
-
-                c.PreviousCircle = null;
-                RefreshInnerOuterTangents(current, isClockwise);
-            }
-
-            if (c.IsUsed || c == FirstCircle)
-            {
-                continue;
-            }
-
-            found = TryNext(current, c, isClockwise, isClockwise) || TryNext(current, c, !isClockwise, isClockwise);
-        }
-
-        if (!found)
-        {
-            current.IsUsed = false;
-            return false;
-        }
-
-        if (_searchOnly)
-        {
-            current.RefreshRopeOnAttachWithoutRender(current.Rope.P2);
-        }
-        else
-        {
-            current.RefreshRopeOnAttach(current.Rope.P2);
-        }
-
-        return true;
-    }
-
-    /// <summary>One try of the search: from current to c along the tangent that gives c <paramref name="attachedTan"/>.</summary>
-    private bool TryNext(Circle current, Circle c, bool attachedTan, bool isClockwise)
-    {
-        var tangent = attachedTan == isClockwise ? c.ChosenOuterTangent : c.ChosenInnerTangent;
-        if (ImaginaryCollisions(tangent, c, current))
-        {
-            return false;
-        }
-
-        current.NextCircle = c;
-        c.PreviousCircle = current;
-        AttachRope(false, attachedTan, isClockwise, current, c);
-        c.SetAttachedDegree(current.Rope.P2);
-        RefreshInnerOuterTangents(c, isClockwise);
-        if (FindLines(c, attachedTan))
+        if (GameWon)
         {
             return true;
         }
 
-        c.IsUsed = false;
-        c.NextCircle = null;
-        RefreshInnerOuterTangents(current, isClockwise);
-        current.NextCircle = null;
-        c.PreviousCircle = null;
-        return false;
-    }
-
-    public bool FindLines(Circle current, bool isClockwise)
-    {
-        current.IsUsed = true;
-        if (current == FirstCircle)
+        var result = SolutionSearch.Close(this, current, isClockwise);
+        if (result.Undecided)
         {
-            return isClockwise;
+            Log.Warning($"Solution search undecided after {result.Steps} steps");
         }
 
-        return FindLinesFirstCircle(current, isClockwise, false);
+        return GameWon;
     }
 
     /// <summary>The chain's tangent refresh for a given circle and direction.</summary>
@@ -273,22 +169,8 @@ public sealed partial class Pointer
         FirstCircle.SetFirstCircleAttachedDegree(AllCirclesAreUsed() ? isClockwise : !isClockwise, true);
     }
 
-    public void AttachRope(bool gameWon, bool attachedTan, bool isClockwise, Circle current, Circle next)
-    {
-        if (!gameWon)
-        {
-            var tangentPoint = attachedTan ? next.T1 : next.T2;
-            if (float.IsNaN(tangentPoint.X))
-            {
-                tangentPoint.SetPoint(_ropePoint);
-            }
-
-            next.ChooseTangent(attachedTan);
-        }
-
-        var end = attachedTan != isClockwise ? next.ChosenInnerTangent.P2 : next.ChosenOuterTangent.P2;
-        current.RefreshRopeOnAttachWithoutRender(end, isClockwise);
-    }
+    public void AttachRope(bool gameWon, bool attachedTan, bool isClockwise, Circle current, Circle next) =>
+        current.RefreshRopeOnAttachWithoutRender(AttachPointFor(gameWon, attachedTan, isClockwise, next), isClockwise);
 
     /// <summary>The search's closing onto the first circle from <paramref name="current"/>.</summary>
     public bool TryToWin(Circle firstCircle, Circle current, bool isClockwise)
@@ -309,12 +191,6 @@ public sealed partial class Pointer
             return false;
         }
 
-        if (_searchOnly)
-        {
-            RecordSolution(firstCircle);
-            return true;
-        }
-
         AttachRope(true, true, isClockwise, current, firstCircle);
         current.RefreshRopeOnAttach(closing.P2, isClockwise);
         firstCircle.SetAttachedDegree(current.Rope.P2);
@@ -322,23 +198,5 @@ public sealed partial class Pointer
         firstCircle.IsUsed = true;
         Win(false);
         return true;
-    }
-
-    private void RecordSolution(Circle firstCircle)
-    {
-        var steps = new List<SolutionStep>();
-        var c = firstCircle;
-        // The links run first → … → current → first; the guard stops a broken chain from looping.
-        for (int n = 0; c != null && n < AllCircles.Length; n++)
-        {
-            steps.Add(new SolutionStep(c, c.IsClockwise));
-            c = c.NextCircle;
-            if (c == firstCircle)
-            {
-                break;
-            }
-        }
-
-        _foundSolution = steps;
     }
 }

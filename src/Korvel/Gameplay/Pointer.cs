@@ -338,11 +338,8 @@ public sealed partial class Pointer : Component
         return false;
     }
 
-    /// <summary>
-    /// The camera the level is seen through; the drawing camera when no scene controller names one
-    /// (the same fallback the rope end's touch test uses, so a grab and the drag agree).
-    /// </summary>
-    internal static Camera? LevelCamera() => MainCamera.Instance ?? (Runtime.HasCurrent ? Runtime.Current.MainCamera : null);
+    /// <summary>The camera the level is seen through (the rope's own answer, so that a grab and the drag agree).</summary>
+    internal static Camera? LevelCamera() => Rope.LevelCamera();
 
     // ---- the three pointer-line updates ----
 
@@ -695,22 +692,27 @@ public sealed partial class Pointer : Component
     /// Ends the current segment at the next circle's attach point; unless the game is won, the next
     /// circle first takes its new direction (an outer tangent keeps the direction, an inner one flips it).
     /// </summary>
-    public void AttachRope(bool gameWon)
+    public void AttachRope(bool gameWon) =>
+        CurrentCircle.RefreshRopeOnAttach(AttachPointFor(gameWon, _attachTangentIsClockwise, CurrentCircle.IsClockwise, NextCircle!));
+
+    /// <summary>
+    /// The attach point on <paramref name="next"/> of the tangent that gives it
+    /// <paramref name="attachedTan"/>; unless the game is won, next first takes that direction.
+    /// </summary>
+    private Point AttachPointFor(bool gameWon, bool attachedTan, bool isClockwise, Circle next)
     {
-        var next = NextCircle!;
         if (!gameWon)
         {
-            var tangentPoint = _attachTangentIsClockwise ? next.T1 : next.T2;
+            var tangentPoint = attachedTan ? next.T1 : next.T2;
             if (float.IsNaN(tangentPoint.X))
             {
                 tangentPoint.SetPoint(_ropePoint);
             }
 
-            next.ChooseTangent(_attachTangentIsClockwise);
+            next.ChooseTangent(attachedTan);
         }
 
-        var end = _attachTangentIsClockwise != CurrentCircle.IsClockwise ? next.ChosenInnerTangent.P2 : next.ChosenOuterTangent.P2;
-        CurrentCircle.RefreshRopeOnAttach(end);
+        return attachedTan != isClockwise ? next.ChosenInnerTangent.P2 : next.ChosenOuterTangent.P2;
     }
 
     // ---- turning the circles ----

@@ -14,9 +14,30 @@ namespace Korvel.Geometry;
 /// </remarks>
 public sealed class Point
 {
-    public float X { get; set; }
+    private float _x;
+    private float _y;
 
-    public float Y { get; set; }
+    /// <summary>Giving a null point a coordinate makes it a point: it is no longer missing.</summary>
+    public float X
+    {
+        get => _x;
+        set
+        {
+            _x = value;
+            IsNull = false;
+        }
+    }
+
+    /// <summary>Giving a null point a coordinate makes it a point: it is no longer missing.</summary>
+    public float Y
+    {
+        get => _y;
+        set
+        {
+            _y = value;
+            IsNull = false;
+        }
+    }
 
     /// <summary>True when this object stands for "no point"; its coordinates are then (0, 0).</summary>
     public bool IsNull { get; private set; }

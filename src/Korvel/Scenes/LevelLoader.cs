@@ -3,6 +3,7 @@ using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Korvel.Flow;
 using Korvel.Gameplay;
+using Korvel.Hints;
 
 namespace Korvel.Scenes;
 
@@ -111,6 +112,10 @@ public static class LevelLoader
                 }
             }
 
+            // The hint lines and the tutorials read the circles, so they come after them.
+            LevelHintLoader.Create();
+            TutorialBuilder.Build(level, circles);
+
             // Last, so that everything above exists when it announces the level.
             var controller = new SceneObject(CONTROLLER_OBJECT).AddComponent<MultiSceneController>();
             controller.SceneCamera = camera;
@@ -147,7 +152,7 @@ public static class LevelLoader
     /// The level's own background: a picture the size of the level's 9:16 view, centred on the
     /// camera, which its scaler then grows to cover the window.
     /// </summary>
-    private static Material BuildBackground(CameraData camera, BackgroundData background)
+    internal static Material BuildBackground(CameraData camera, BackgroundData background)
     {
         var o = new SceneObject(BACKGROUND_OBJECT);
         o.Position = new Vector3(camera.Position, 0f);

@@ -10,8 +10,9 @@ namespace Korvel.Scenes;
 /// <summary>
 /// The game's ordered scene list. Build index 0 is the base scene, 1 the interface scene, 2 the
 /// support scene that a level played on its own brings beside itself, and from 3 on the levels in
-/// the order of their file names: level n is build index n + 2. Nothing follows the last level;
-/// past it the list starts over at the base scene.
+/// the order of their file names: level n is build index n + 2. After the last level come the main
+/// menu and its six level-select pages, which no level number reaches; past the last level the
+/// levels start over at the base scene.
 /// </summary>
 public sealed class SceneList
 {
@@ -23,6 +24,8 @@ public sealed class SceneList
     public const int INTERFACE_BUILD_INDEX = 1;
     public const int SUPPORT_BUILD_INDEX = 2;
     public const int FIRST_LEVEL_BUILD_INDEX = 3;
+
+    public const string MENU_SCENE = MenuScene.NAME;
 
     /// <summary>Level files end so; the schema beside them does not count as a level.</summary>
     public const string LEVEL_FILE_PATTERN = "*.json";
@@ -95,6 +98,19 @@ public sealed class SceneList
         return new SceneList(levels, errors, paths);
     }
 
+    /// <summary>The main menu's build index: right after the last level, so it shifts no level's number.</summary>
+    public int MenuBuildIndex => Count;
+
+    /// <summary>
+    /// The number of the last level in the engine's list: the scenes from level 1 up to the menu
+    /// (or to the end of a list without one).
+    /// </summary>
+    public static int LastLevelIndexIn(SceneDirector scenes)
+    {
+        int menu = scenes.GetBuildIndexByName(MENU_SCENE);
+        return (menu >= 0 ? menu : scenes.SceneCountInList) - FIRST_LEVEL_BUILD_INDEX;
+    }
+
     /// <summary>The build index of level <paramref name="level"/> (1 for the first).</summary>
     public static int BuildIndexOfLevel(int level) => level + BaseSceneController.LEVEL_INDEX_OFFSET;
 
@@ -132,6 +148,7 @@ public sealed class SceneList
         };
         foreach (var level in _levels)
             list.Add(new SceneDefinition(level.Name, _ => LevelLoader.Build(level, _levelHints)));
+        list.AddRange(MenuScene.Definitions(_levels.Length));
         return list;
     }
 
@@ -159,12 +176,8 @@ public sealed class SceneList
         new SceneObject("Game Start").AddComponent<FirstLevelOpener>();
     }
 
-    /// <summary>The interface scene; its controls come with the in-game interface.</summary>
-    private static void BuildInterfaceScene()
-    {
-        var controller = new SceneObject("UI Scene").AddComponent<MultiSceneController>();
-        controller.IsNotLevel = true;
-    }
+    /// <summary>The interface scene: the in-game controls, the panels and the level-change fade.</summary>
+    private static void BuildInterfaceScene() => InterfaceScene.Build();
 
     /// <summary>What the base scene would give a level: for a level played on its own.</summary>
     private static void BuildSupportScene()
@@ -172,6 +185,9 @@ public sealed class SceneList
         var controller = new SceneObject("Level Support").AddComponent<MultiSceneController>();
         controller.IsNotLevel = true;
         BuildRunServices();
+        // The level's own camera is the main camera here; the first level's intro plays on it.
+        if (MainCamera.Instance is { } levelCamera) IntroCamera.Create(levelCamera.SceneObject);
+        IntroTitle.Create(controller.SceneObject);
     }
 
     /// <summary>The single components a level leans on while it is played and won.</summary>
@@ -195,7 +211,7 @@ public sealed class FirstLevelOpener : Component
     {
         if (BaseSceneController.Instance != null) return;
         var scenes = Runtime.Scenes;
-        if (scenes.SceneCountInList > SceneList.FIRST_LEVEL_BUILD_INDEX)
+        if (SceneList.LastLevelIndexIn(scenes) > 0)
             scenes.LoadAsync(SceneList.FIRST_LEVEL_BUILD_INDEX, LoadMode.Single);
         else
             Log.Warning("Korvel: the scene list holds no level to open");

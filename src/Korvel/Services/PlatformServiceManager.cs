@@ -149,19 +149,24 @@ public sealed class PlatformServiceManager : Component
 
     // ---- named app events ----
 
-    /// <summary>Writes the event's log line and hands it to the analytics client. The flag changes nothing.</summary>
+    /// <summary>
+    /// Writes the event's log line and hands it to the analytics client, unless that client's own
+    /// record is the log (one line per event). The flag changes nothing.
+    /// </summary>
     public static void ReportFirebaseEvent(string name, string parameter_name, string value, bool useGoogleAnalytics)
     {
         WriteEventLine(name, parameter_name, value);
-        Main?.Analytics?.LogEvent(name ?? "", parameter_name ?? "", value ?? "");
+        EventClient?.LogEvent(name ?? "", parameter_name ?? "", value ?? "");
     }
 
     /// <summary>The same with an integer value, written in decimal.</summary>
     public static void ReportFirebaseEvent(string name, string parameter_name, int value, bool useGoogleAnalytics)
     {
         WriteEventLine(name, parameter_name, value.ToString(CultureInfo.InvariantCulture));
-        Main?.Analytics?.LogEvent(name ?? "", parameter_name ?? "", value);
+        EventClient?.LogEvent(name ?? "", parameter_name ?? "", value);
     }
+
+    private static IAnalyticsClient? EventClient => Main?.Analytics is { KeepsEventsInLog: false } client ? client : null;
 
     /// <summary>One event per parameter name, each with the value at the same place.</summary>
     public static void ReportFirebaseEvent(string name, string[] parameter_names, string[] parameter_values)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Korvel.Engine;
 using Korvel.Engine.Logging;
 using Korvel.Gameplay;
+using Korvel.Interface;
 
 namespace Korvel.Tools;
 
@@ -177,6 +178,7 @@ public sealed class AutoPlayDriver : Component
         Status = "waiting for the rope";
         while (LevelPointer is not { IsGameReady: true }) yield return null;
         for (int i = 0; i < Bot.Options.SettleFrames; i++) yield return null;
+        yield return AnswerPanels();
         var pointer = LevelPointer!;
 
         if (!pointer.FirstCircle.IsClockwise)
@@ -245,6 +247,7 @@ public sealed class AutoPlayDriver : Component
         // Tap on until the next level replaces this one (which ends this driver).
         while (true)
         {
+            yield return AnswerPanels();
             Status = "tapping for the next level";
             var spot = TapSpot();
             Say("tapping for the next level");
@@ -301,8 +304,15 @@ public sealed class AutoPlayDriver : Component
                         RopeClearance = Bot.Options.Plan.RopeClearance / (4f * tryNumber),
                         MaxApproachDegrees = Bot.Options.Plan.MaxApproachDegrees + 6f * tryNumber,
                     };
-                var (viewMin, viewMax) = View();
+                // The finger keeps off the interface's controls, where a drag would stop; only a leg
+                // that has no way round them there may use the whole view.
+                var (viewMin, viewMax) = ClearView();
                 var plan = RopePathPlanner.PlanLeg(pointer, target, clockwise, viewMin, viewMax, settings, out string? why);
+                if (plan == null)
+                {
+                    (viewMin, viewMax) = View();
+                    plan = RopePathPlanner.PlanLeg(pointer, target, clockwise, viewMin, viewMax, settings, out why);
+                }
                 if (plan == null)
                 {
                     Say($"leg {leg}: {why}");
@@ -441,6 +451,34 @@ public sealed class AutoPlayDriver : Component
         for (int i = 0; i < 60; i++) yield return null;
     }
 
+    /// <summary>
+    /// Answers the panels the game opens over the level, through their buttons as a player would:
+    /// "not now" to the rating request, OK to the end of the levels, no to personalised advertising.
+    /// </summary>
+    private IEnumerator AnswerPanels()
+    {
+        for (int tries = 0; tries < 10; tries++)
+        {
+            var ui = UISceneManager.Instance;
+            var button = ui == null ? null
+                : ui.IsRateUsOpen ? ui.RateUsController?.RejectButtonGameObject
+                : ui.IsComingSoonOpen ? ui.ComingSoonController?.OkButtonGameObject
+                : ui.ConsentController is { SceneObject.ActiveInHierarchy: true } consent ? consent.RejectButtonsGameObject
+                : null;
+            if (button is not { ActiveInHierarchy: true }) yield break;
+            Status = "answering the panel " + button.Parent?.Parent?.Name;
+            // The panel's buttons listen once the interface's pause after bringing it is over.
+            for (int i = 0; i < 120 && !Runtime.Interface.Enabled; i++) yield return null;
+            for (int i = 0; i < 10; i++) yield return null;
+            if (button.GetComponent<InterfaceGraphic>() is not { } graphic) yield break;
+            Say("pressing " + button.Name);
+            Finger.Press(graphic.ScreenRect.Centre);
+            yield return null;
+            Finger.Release();
+            for (int i = 0; i < 45; i++) yield return null;
+        }
+    }
+
     private IEnumerator TapAt(Vector2 world)
     {
         Finger.Press(ToScreen(world));
@@ -515,6 +553,30 @@ public sealed class AutoPlayDriver : Component
         var a = camera.ScreenToWorld(Vector2.Zero);
         var b = camera.ScreenToWorld(new Vector2(Runtime.Screen.Width, Runtime.Screen.Height));
         return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    /// <summary>
+    /// The view less the bands along its top and bottom edges that hold interface controls (the
+    /// corner buttons, the level arrows).
+    /// </summary>
+    private (Vector2 Min, Vector2 Max) ClearView()
+    {
+        var (min, max) = View();
+        var camera = Pointer.LevelCamera();
+        if (camera == null) return (min, max);
+        float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
+        float top = 0, bottom = h;
+        foreach (var canvas in Runtime.Interface.Canvases)
+            foreach (var g in canvas.DrawList)
+            {
+                var r = g.ScreenRect;
+                if (!g.HitTesting || !g.IsActiveAndEnabled || (r.Width >= 0.9f * w && r.Height >= 0.9f * h)) continue;
+                if (r.Centre.Y < 0.5f * h) top = MathF.Max(top, r.Y + r.Height);
+                else bottom = MathF.Min(bottom, r.Y);
+            }
+        if (bottom - top < 0.4f * h) return (min, max);
+        float yTop = camera.ScreenToWorld(new Vector2(0, top)).Y, yBottom = camera.ScreenToWorld(new Vector2(0, bottom)).Y;
+        return (new Vector2(min.X, MathF.Max(min.Y, MathF.Min(yTop, yBottom))), new Vector2(max.X, MathF.Min(max.Y, MathF.Max(yTop, yBottom))));
     }
 
     /// <summary>A screen point for the tap after a win: the middle of the screen, or near it, off the interface.</summary>

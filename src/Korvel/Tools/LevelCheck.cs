@@ -23,7 +23,10 @@ public sealed record LevelReport
     /// <summary>The level checker (the S key) closed the rope.</summary>
     public bool Solvable { get; init; }
 
-    /// <summary>The full walk of the solution search; null when the level did not load.</summary>
+    /// <summary>The solution search ran out of its budget before it could tell whether the level can be solved.</summary>
+    public bool Undecided { get; init; }
+
+    /// <summary>The full walk of the solution search (only its first part when undecided); null when the level did not load.</summary>
     public SearchResult? Search { get; init; }
 
     /// <summary>The first solution, as circle ids with + for clockwise and − for counter-clockwise.</summary>
@@ -98,13 +101,14 @@ public static class LevelCheck
                 return report with { Errors = ["the level did not set its rope up"] };
             var pointer = Pointer.Instance!;
 
-            var first = pointer.FindSolution();
+            // The search decides first; a level it cannot decide within its budget is reported so,
+            // and neither walked to the end nor tried with the key (each would spend the budget again).
+            var firstWalk = SolutionSearch.First(pointer, maxSteps);
+            if (firstWalk.Undecided)
+                return report with { Search = firstWalk, Undecided = true, Errors = [$"the solution search gave up undecided after {firstWalk.Steps} steps"] };
+            var first = firstWalk.Solvable ? firstWalk.Solutions[0] : null;
             var search = SolutionSearch.Explore(pointer, keep: 1, maxSteps: maxSteps);
             var errors = new List<string>();
-            if ((first != null) != search.Solvable && !search.Capped)
-                errors.Add("the solution search and its full walk disagree on whether there is a solution");
-            else if (first != null && search.Solvable && Describe(first) != Describe(search.Solutions[0]))
-                errors.Add($"the solution search found {Describe(first)} but its full walk {Describe(search.Solutions[0])} first");
 
             // The level checker, as a level's author uses it: the S key.
             host.Input.TapKey(Key.S);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvel.Effects;
 using Korvel.Engine;
+using Korvel.Gameplay;
 
 namespace Korvel.Tests.Effects;
 
@@ -29,6 +30,10 @@ public sealed class CircleAuraTests
     private static SpriteRenderer Glow(CircleAura aura) => aura.SceneObject.FindChild("Glow")!.GetComponent<SpriteRenderer>()!;
     private static float Scale(CircleAura aura) => aura.SceneObject.LocalScale.X;
 
+    /// <summary>The radius of the ring's drawn line in the world: its sprite's line, times every scale above it.</summary>
+    private static float EdgeRadius(CircleAura aura) =>
+        0.5f * Ring(aura).Size.X * CircleAura.RING_SPRITE_RADIUS * aura.SceneObject.LossyScale.X;
+
     [Fact]
     public void The_ring_is_hidden_until_it_pulses_and_remembers_its_colour()
     {
@@ -43,25 +48,40 @@ public sealed class CircleAuraTests
     }
 
     [Theory]
-    [InlineData(1f, false, 1.4f)]
-    [InlineData(2f, false, 1.2f)]
-    [InlineData(0.5f, false, 1.8f)]
-    [InlineData(1f, true, 0.6f)]
-    [InlineData(2f, true, 0.8f)]
-    public void Over_half_a_second_the_edge_moves_the_same_world_distance_on_every_circle(float circleScale, bool inside, float endScale)
+    [InlineData(1f, false)]
+    [InlineData(2f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(1f, true)]
+    [InlineData(2f, true)]
+    public void Over_half_a_second_the_edge_moves_four_tenths_of_a_unit_in_the_world_on_every_circle(float circleScale, bool inside)
     {
         var aura = MakeAura(circleScale, out _);
+        // The ring starts on the rim: the circle's collider radius of a half, times its scale.
+        float rim = EdgeRadius(aura);
+        Assert.Equal(0.5f * circleScale, rim, 0.0001f);
 
         if (inside) aura.PulseInside(); else aura.Pulse();
         _host.RunSeconds(0.6f);
 
         Assert.False(aura.IsPulsing);
-        // The last scale is set on the last frame with time left, so it may fall one frame's growth short.
-        float oneFrame = 0.8f * Dt / circleScale;
-        Assert.InRange(MathF.Abs(Scale(aura) - endScale), 0f, oneFrame + 0.001f);
-        // The ring's size changed by the same amount in the world whatever the circle's size.
-        float edgeMoved = (Scale(aura) - 1f) * circleScale;
-        Assert.InRange(MathF.Abs(edgeMoved - (inside ? -0.4f : 0.4f)), 0f, 0.8f * Dt + 0.001f);
+        // 0.8 units a second for half a second; the last scale is set on the last frame with time
+        // left, so the edge may fall one frame's move short.
+        float moved = EdgeRadius(aura) - rim;
+        Assert.InRange(MathF.Abs(moved - (inside ? -0.4f : 0.4f)), 0f, 0.8f * Dt + 0.001f);
+    }
+
+    [Fact]
+    public void A_game_circle_of_radius_one_flashes_a_ring_that_ends_four_tenths_beyond_its_rim()
+    {
+        GameTemplates.CreateRegistry();
+        var peg = GameTemplates.CreateCircle(CirclesParent.Create().SceneObject, Vector2.Zero, 1f, name: "A");
+        var aura = peg.SceneObject.GetComponentInChildren<CircleAura>(true)!;
+        Assert.Equal(1f, EdgeRadius(aura), 0.0001f);
+
+        aura.Pulse();
+        _host.RunSeconds(0.6f);
+
+        Assert.InRange(EdgeRadius(aura), 1.4f - 0.8f * Dt - 0.001f, 1.4f + 0.001f);
     }
 
     [Theory]
@@ -82,7 +102,7 @@ public sealed class CircleAuraTests
         Assert.Equal(Tint.A * 0.5f, ring.A, 0.001f);
         Assert.Equal((Tint.R, Tint.G, Tint.B), (ring.R, ring.G, ring.B));
         Assert.Equal(Tint.A * 0.5f * 0.5f, Glow(aura).Color.A, 0.001f);
-        Assert.Equal(1f + (inside ? -1f : 1f) * 0.8f * 15 * Dt, Scale(aura), 0.0001f);
+        Assert.Equal(0.5f + (inside ? -1f : 1f) * 0.8f * 15 * Dt, EdgeRadius(aura), 0.0001f);
     }
 
     [Fact]
@@ -131,15 +151,15 @@ public sealed class CircleAuraTests
         Assert.Equal(Tint, Ring(aura).Color);
 
         _host.Run(10);
-        // Only the inward flash moves the ring: ten frames of shrinking from 1.
-        Assert.Equal(1f - 0.8f * 10 * Dt, Scale(aura), 0.0001f);
+        // Only the inward flash moves the ring: ten frames of shrinking from the rim.
+        Assert.Equal(0.5f - 0.8f * 10 * Dt, EdgeRadius(aura), 0.0001f);
         Assert.Equal(Tint.A * (1f - 10 * Dt / 0.5f), Ring(aura).Color.A, 0.001f);
 
         _host.Run(15); // the first flash would have ended by now
         Assert.True(Ring(aura).Enabled);
         _host.RunSeconds(0.2f);
         Assert.False(Ring(aura).Enabled);
-        Assert.Equal(0.6f, Scale(aura), 0.02f);
+        Assert.Equal(0.1f, EdgeRadius(aura), 0.015f);
     }
 
     [Fact]

@@ -11,24 +11,7 @@ public class StandAloneFlowTests
 {
     public StandAloneFlowTests() => GameStatics.ResetAll();
 
-    /// <summary>
-    /// Plays the two-circle fixture the way a player does: grabs the rope end, sweeps it round the
-    /// lower circle and back over the first one until the rope closes.
-    /// </summary>
-    private static void WinTwoCircles(HeadlessHost host)
-    {
-        var pointer = Pointer.Instance!;
-        host.Press(pointer.CurrentRope.P2.Pos);
-        host.Run();
-        foreach (var (x, y) in new[] { (1.8f, 0f), (1.8f, -4.5f), (0f, -5.5f), (-1.8f, -4.5f), (-1.8f, 0f), (-1.8f, 3f), (-1.2f, 4.6f), (0.5f, 4.6f) })
-        {
-            host.DragTo(new Vector2(x, y), 0.2f);
-            if (pointer.GameWon) break;
-        }
-        host.Release();
-        host.Run();
-        Assert.True(pointer.GameWon, "the fixture level was not won by the drag");
-    }
+    private static void WinTwoCircles(HeadlessHost host) => Fixtures.TwoCircleDrags.Win(host);
 
     private static void Tap(HeadlessHost host, Vector2 world)
     {
@@ -49,7 +32,7 @@ public class StandAloneFlowTests
         Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
 
         // Before the win a tap is only a tap.
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(Showing(host, "one"));
 
         WinTwoCircles(host);
@@ -57,7 +40,7 @@ public class StandAloneFlowTests
         Assert.Contains(host.Audio.Played, p => p.Clip.StartsWith("chime", StringComparison.Ordinal));
         var wonPointer = Pointer.Instance;
 
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(host.RunUntil(() => Showing(host, "two"), 10));
         Assert.NotSame(wonPointer, Pointer.Instance);
         Assert.False(Pointer.Instance!.GameWon);
@@ -67,7 +50,7 @@ public class StandAloneFlowTests
 
         // Past the last level the list starts over: the base scene opens the first level again.
         WinTwoCircles(host);
-        Tap(host, new Vector2(3f, -7f));
+        Tap(host, new Vector2(3f, -2.5f));
         Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
         Assert.False(Pointer.Instance!.GameWon);
     }
@@ -83,7 +66,7 @@ public class StandAloneFlowTests
         var zoom = SceneTransitionManager.Instance!.ZoomOutOperation;
         Assert.NotNull(zoom);
 
-        host.Press(new Vector2(3f, -7f));
+        host.Press(new Vector2(3f, -2.5f));
         host.Run();
 
         // The zoom stopped at the tap; the next level, loaded at the end of that frame, clears the

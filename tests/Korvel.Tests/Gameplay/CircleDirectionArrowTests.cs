@@ -52,7 +52,7 @@ public class CircleDirectionArrowTests
 
         var world = new TemplateWorld();
         var circle = GameTemplates.CreateCircle(null, System.Numerics.Vector2.Zero, 1f);
-        circle.IsClockwise = false;
+        circle.ChooseTangent(false);
         world.Host.Run();
         var (arrow, turn) = ArrowOf(circle);
         Assert.Equal(-1f, arrow.LocalScale.X);

@@ -119,7 +119,7 @@ public class CircleTests
     {
         var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 4, 4).Build();
         var b = level["B"];
-        b.IsClockwise = clockwise;
+        b.ChooseTangent(clockwise);
         b.SetAttachedDegree(OnRim(b, attach));
         b.T.SetPoint(OnRim(b, leave));
         b.RefreshRay();

@@ -94,6 +94,9 @@ public class IntersectionChooserTests
     // Both points inside: no crossing lies between them, so the arc decides.
     [InlineData(0.2f, 0f, 0.5f, 0f, "all", "-1,0", "1,0", 1)]
     [InlineData(0.2f, 0f, 0.5f, 0f, "none", "1,0", "-1,0", 1)]
+    // Both inside and the crossing just past point2: 0.97 + 0.03 is 3% off the chord's 0.97, which a
+    // relative test sees but an absolute one (within 0.1) would take for "between the points".
+    [InlineData(0f, 0f, 0.97f, 0f, "all", "-1,0", "1,0", 1)]
     // From the chord's midpoint both are equally far: the tie goes to I1 for Closest, I0 for Farthest.
     [InlineData(0f, 0f, 0.5f, 0f, "all", "-1,0", "1,0", 1)]
     // Starting on the rim is not inside: I0 = (1,0) is the start itself, the nearer one.

@@ -34,6 +34,20 @@ public class PointTests
     }
 
     [Fact]
+    public void GivingANullPointACoordinateMakesItAPoint()
+    {
+        var p = new Point(true);
+        p.X = 2.5f;
+        Assert.False(p.IsNull);
+        Assert.Equal(new System.Numerics.Vector2(2.5f, 0f), p.Pos);
+
+        var q = new Point(true);
+        q.Y = -1f;
+        Assert.False(q.IsNull);
+        Assert.Equal("(0, -1)", q.ToString());
+    }
+
+    [Fact]
     public void SetNullAndSetPointToggleTheNullMark()
     {
         var p = new Point(2f, -5f);

@@ -32,8 +32,12 @@ public class SceneListTests
 
         Assert.Equal(["level-02", "level-10"], list.Levels.Select(l => l.Name));
         Assert.Equal(5, list.Count);
-        Assert.Equal(["Base", "Interface", "Level Support", "level-02", "level-10"],
+        // The menu and its pages come after the levels, so no level's number moves and the last is still level 2.
+        Assert.Equal(["Base", "Interface", "Level Support", "level-02", "level-10", "Main Menu",
+                "LevelSelect_1", "LevelSelect_2", "LevelSelect_3", "LevelSelect_4", "LevelSelect_5", "LevelSelect_6"],
             host.Runtime.Scenes.List.Select(d => d.Name));
+        Assert.Equal(5, list.MenuBuildIndex);
+        Assert.Equal(2, SceneList.LastLevelIndexIn(host.Runtime.Scenes));
         Assert.Equal(4, list.BuildIndexOf("level-10"));
         Assert.Equal(3, list.BuildIndexOfFile(Path.Combine(folder.Path, "level-02.json")));
         Assert.Contains(list.Errors, e => e.StartsWith("level-05.json: circles[1].radius:", StringComparison.Ordinal));

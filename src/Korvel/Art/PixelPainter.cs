@@ -4,26 +4,33 @@ namespace Korvel.Art;
 internal delegate float Shape(float x, float y);
 
 /// <summary>
-/// A greyscale canvas with coverage, painted with distance-field shapes. Every shape is sampled at
+/// A greyscale painting surface with coverage, painted with distance-field shapes. Every shape is sampled at
 /// pixel centres and its edge is blended over a width of about one pixel, which gives clean
 /// anti-aliased rims without supersampling.
 /// </summary>
-internal sealed class Canvas
+internal sealed class PixelPainter
 {
     private readonly float[] _shade;
     private readonly float[] _alpha;
 
-    public Canvas(int width, int height)
+    /// <param name="width">Width in drawing units.</param>
+    /// <param name="height">Height in drawing units.</param>
+    /// <param name="scale">Pixels per drawing unit: a recipe drawn in 128 units comes out at 256 pixels with 2,
+    /// as sharp as a recipe drawn for 256, so icons can grow without redrawing them.</param>
+    public PixelPainter(int width, int height, int scale = 1)
     {
-        Width = width;
-        Height = height;
-        _shade = new float[width * height];
-        _alpha = new float[width * height];
+        Scale = Math.Max(1, scale);
+        Width = width * Scale;
+        Height = height * Scale;
+        _shade = new float[Width * Height];
+        _alpha = new float[Width * Height];
         Array.Fill(_shade, 1f);
     }
 
+    /// <summary>Size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
+    public int Scale { get; }
 
     /// <summary>How much of a pixel a shape covers, for an edge blended over <paramref name="edge"/> pixels.</summary>
     public static float Coverage(float distance, float edge) => Math.Clamp(0.5f - distance / edge, 0f, 1f);
@@ -37,8 +44,8 @@ internal sealed class Canvas
         {
             for (int x = 0; x < Width; x++)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float a = Coverage(shape(px, py), edge);
+                float px = (x + 0.5f) / Scale, py = (y + 0.5f) / Scale;
+                float a = Coverage(shape(px, py) * Scale, edge);
                 if (a > 0)
                     Over(y * Width + x, shadeAt(px, py), a);
             }
@@ -52,7 +59,7 @@ internal sealed class Canvas
         {
             for (int x = 0; x < Width; x++)
             {
-                var (shade, alpha) = field(x + 0.5f, y + 0.5f);
+                var (shade, alpha) = field((x + 0.5f) / Scale, (y + 0.5f) / Scale);
                 if (alpha > 0)
                     Over(y * Width + x, shade, Math.Min(alpha, 1f));
             }
@@ -64,7 +71,7 @@ internal sealed class Canvas
     {
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
-                _alpha[y * Width + x] *= 1f - Coverage(shape(x + 0.5f, y + 0.5f), edge);
+                _alpha[y * Width + x] *= 1f - Coverage(shape((x + 0.5f) / Scale, (y + 0.5f) / Scale) * Scale, edge);
     }
 
     private void Over(int i, float shade, float a)

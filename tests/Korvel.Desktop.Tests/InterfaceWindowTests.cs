@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Korvel.Desktop.Tests;
+
+/// <summary>
+/// The real program in a window on its own virtual X server, clicked with the server's real mouse
+/// (xdotool): the restart and home buttons of a running game do what they say.
+/// </summary>
+public sealed class InterfaceWindowTests : IDisposable
+{
+    private const string INSTALL_HINT = "apt-get install xvfb xdotool";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvel-mouse-" + Guid.NewGuid().ToString("N"));
+    private Process? _xvfb;
+
+    public InterfaceWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        _xvfb?.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public async Task The_real_mouse_clicks_restart_and_home_in_a_running_game()
+    {
+        string display = StartXvfb();
+        string data = Path.Combine(_folder, "data");
+        string shot = Path.Combine(_folder, "menu.png");
+        using var game = Start(display, "dotnet", Path.Combine(AppContext.BaseDirectory, "korvel.dll"),
+            "--frames", "720", "--width", "540", "--height", "960", "--data-dir", data, "--screenshot", shot);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+
+        string window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Korvel$").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "the game's window did not appear");
+        await Task.Delay(2500);   // the level and its interface come in
+
+        // The buttons sit in the top corners of a 540 × 960 window: half the 1080 × 1920 layout.
+        // Home first: a restart with a hint in hand keeps the corner buttons still for a while.
+        Click(display, window, 61, 61);    // home, top left: the menu opens
+        await Task.Delay(800);
+        Click(display, window, 466, 61);   // restart, top right
+
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not stop after its frames");
+        string errors = await stderr;
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{errors}");
+        Assert.Single((await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        string log = File.ReadAllText(Path.Combine(data, "korvel.log"));
+        Assert.Contains(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + "UI_Interaction_Restart", log);
+        Assert.Contains(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + "UI_Interaction_Home", log);
+        Assert.True(File.Exists(shot), "no screenshot");
+    }
+
+    private static void Click(string display, string window, int x, int y) =>
+        // Held for a few frames, as a finger would: the game reads the button once a frame.
+        Xdotool(display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    private string StartXvfb()
+    {
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null || FindOnPath("xdotool") == null)
+            Assert.Fail($"The mouse test needs Xvfb and xdotool. Install: {INSTALL_HINT}");
+        _xvfb = Start(null, xvfb, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+        var number = _xvfb.StandardOutput.ReadLineAsync();
+        Assert.True(number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out _), "Xvfb did not start");
+        return ":" + number.Result!.Trim();
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        using var p = Start(display, "xdotool", args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
+
+    private static Process Start(string? display, string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return Process.Start(info)!;
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Where(d => d.Length > 0).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
