@@ -89,6 +89,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
+        Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
     }
 
