@@ -117,11 +117,14 @@ public sealed class KorvelGame
             }
         }
 
-        if (options.OpenMenu && options.LevelPath == null && list.Levels.Count > 0) start = list.MenuBuildIndex;
+        // The menu opens inside the normal run: the base scene first, which then brings the menu in.
+        bool menu = options.OpenMenu && options.LevelPath == null && start == SceneList.BASE_BUILD_INDEX && list.Levels.Count > 0;
 
         list.Register(runtime.Scenes);
-        Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')");
+        Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')" +
+                 (menu ? " and the main menu" : ""));
         runtime.Scenes.LoadNow(start, LoadMode.Single);
+        if (menu && Flow.BaseSceneController.Instance is { } controller) controller.OpenMenuAtStart = true;
         return new KorvelGame(runtime, list, start, errors, rejected);
     }
 

@@ -85,9 +85,16 @@ public partial class BaseSceneController : MultiSceneController
     /// <summary>The pointer object made for the current level.</summary>
     public SceneObject? CurrentPointer => _pointer;
 
-    /// <summary>The current level's number, or −1 without a game controller.</summary>
+    /// <summary>
+    /// Set before the first frame to open the main menu instead of the level reached; the run is
+    /// otherwise the same.
+    /// </summary>
+    public bool OpenMenuAtStart;
+
+    /// <summary>The current level's number, or −1 without a game controller or while the main menu is shown.</summary>
     public static int CurrentLevelIndex =>
-        Instance?.CurrentLevel is { } level ? level.BuildIndex - LEVEL_INDEX_OFFSET : -1;
+        Instance?.CurrentLevel is { } level && level.BuildIndex < SceneList.BuildIndexOfLevel(LastLevelIndex) + 1
+            ? level.BuildIndex - LEVEL_INDEX_OFFSET : -1;
 
     /// <summary>The number of the last level: the level scenes, which follow the three scenes before level 1.</summary>
     public static int LastLevelIndex => Runtime.HasCurrent ? SceneList.LastLevelIndexIn(Runtime.Current.Scenes) : -3;
@@ -116,6 +123,13 @@ public partial class BaseSceneController : MultiSceneController
         int lastPlayed = settings.GetInt(LAST_PLAYED_LEVEL_KEY, 0);
         int shouldSleek = settings.GetInt(SHOULD_SLEEK_KEY, 1);
         SetPostProcessing(shouldSleek == 1);
+        if (OpenMenuAtStart && LastLevelIndex >= 1 && Runtime.Scenes.GetBuildIndexByName(MenuScene.NAME) >= 0)
+        {
+            // The menu is taken over like a level; the interface comes with the first level started from it.
+            IsFirstOpening = false;
+            MainMenuController.OpenMenu();
+            return;
+        }
         if (LastLevelIndex < 1)
         {
             Engine.Logging.Log.Warning("Korvel: the scene list holds no level to open");
@@ -182,6 +196,8 @@ public partial class BaseSceneController : MultiSceneController
         yield return null;
         if (multiSceneController.IsDestroyed) yield break;
 
+        // A zoom of the scene before (the in-game menu's) must not go on sizing the new view.
+        SceneCamera?.GetComponent<CameraScaler>()?.StopAllTasks();
         if (SceneCamera != null) multiSceneController.CopyCamera(SceneCamera);
         multiSceneController.SceneCamera?.SceneObject.SetActive(false);
 
@@ -192,6 +208,15 @@ public partial class BaseSceneController : MultiSceneController
         CurrentMultiSceneController = multiSceneController;
 
         BgGradient?.SetActive(multiSceneController.BgGradientMat == null);
+
+        if (multiSceneController.IsMainMenu)
+        {
+            // The menu has no pointer, no level number and none of the levels' panels.
+            IsGameWin = false;
+            LevelLoading = false;
+            StopTask(_sceneTransitionCoroutine);
+            yield break;
+        }
 
         UISceneManager.SetLevelText(CurrentLevelIndex);
         HintManager.SetHint(HintManager.HintCount);

@@ -28,6 +28,7 @@ public static class InterfaceScene
     public const float CORNER_BUTTON = 150f;
     public const float HINT_BUTTON_TOP = 230f;
     public const int CONSENT_SORT_ORDER = 15;
+    public const string MAIN_MENU_BUTTON = "Main Menu Button";
 
     /// <summary>Builds the scene's objects; the interface controller is wired before anything hears "created".</summary>
     public static UISceneManager Build()
@@ -185,6 +186,10 @@ public static class InterfaceScene
             var social = RoundButton("Social " + name, content, "icon-globe", 0.5f, 0.5f, Next(), out _);
             social.SceneObject.AddComponent(new SocialButton { _url = address });
         }
+
+        // Below the row of round buttons: the way out to the main menu and its level select.
+        var mainMenu = PillButton(MAIN_MENU_BUTTON, content, "Main menu", 0.5f, new Vector2(0, 60 + 120), PanelRimColor, IconColor);
+        mainMenu.OnClick.AddListener(MainMenuController.OpenMenu);
 
         var hidden = To("Hidden", 0.25f, (AnimatedProperty.OffsetY, -120), (AnimatedProperty.Opacity, 0));
         // The buttons stay until the bar has gone, and then take no more touches.

@@ -194,4 +194,26 @@ public class MergedRunTests
         Assert.Equal("4", Ui.HintCountTextGameObject!.GetComponent<InterfaceText>()!.Text);
         Assert.Equal([SceneList.BASE_SCENE, SceneList.INTERFACE_SCENE, "level-02"], host.LoadedScenes());
     }
+
+    [Fact]
+    public void The_in_game_menus_main_menu_button_hands_the_level_over_to_the_menu_and_puts_the_interface_away()
+    {
+        var (host, _) = StartRun(3, s => s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 2));
+        Assert.True(host.RunUntil(() => GameRunTests.HandedOver(host, 2), 5));
+        host.RunSeconds(UISceneManager.PANEL_INPUT_PAUSE);
+        Click(host, Ui.LogicalHomeButtonGameObject!);
+        host.RunSeconds(0.1f);   // the in-game menu's zoom is still under way
+
+        Click(host, Ui.TopUIPanelGameObject!.FindInTree(InterfaceScene.MAIN_MENU_BUTTON)!);
+        Assert.True(host.RunUntil(() => MainMenuController.Instance != null && UISceneManager.Instance == null &&
+                                        BaseSceneController.Instance!.CurrentLevel?.Name == MenuScene.NAME, 30));
+        host.RunSeconds(1f);
+        Assert.DoesNotContain(host.LoadedScenes(), n => n.StartsWith("level-", StringComparison.Ordinal));
+        Assert.Null(Pointer.Instance);
+        Assert.Equal(-1, BaseSceneController.CurrentLevelIndex);
+        Assert.Equal(3, BaseSceneController.LastLevelIndex);
+        // Seen through the main camera at the menu's own size, not the zoom of the menu left behind.
+        Assert.Same(host.Runtime.MainCamera, BaseSceneController.Instance!.SceneCamera);
+        Assert.Equal(MenuScene.CAMERA_SIZE, host.Runtime.MainCamera!.OrthographicSize, 3);
+    }
 }
