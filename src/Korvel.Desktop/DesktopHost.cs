@@ -29,8 +29,11 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="LevelSwitchesMs">The time of each switch from a won level to the next (see <see cref="LevelSwitchClock"/>).</param>
 /// <param name="LevelIndex">The number of the level played at the end; −1 when it was played on its own (or none was).</param>
 /// <param name="LastPlayedLevel">The highest level reached, as stored.</param>
+/// <param name="HintCount">The hints held at the end.</param>
+/// <param name="HintsShown">The hint pieces revealed on the level played at the end.</param>
 internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio,
-    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0)
+    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0,
+    int HintCount = 0, int HintsShown = 0)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
     public bool Won => LevelsWon > 0;
@@ -309,7 +312,8 @@ internal sealed class DesktopHost : IDisposable
             _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
             _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
             Korvel.Flow.BaseSceneController.CurrentLevelIndex,
-            _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0));
+            _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0),
+            Korvel.Hints.HintManager.HintCount, Korvel.Hints.LevelHintLoader.Instance?.ShownHintCount ?? 0);
     }
 
     /// <summary>Time from the process's start to the end of the first frame's work, in milliseconds.</summary>

@@ -96,6 +96,8 @@ internal static class Program
             json.WriteNumber("levelsWon", s.LevelsWon);
             json.WriteNumber("levelIndex", s.LevelIndex);
             json.WriteNumber("lastPlayedLevel", s.LastPlayedLevel);
+            json.WriteNumber("hintCount", s.HintCount);
+            json.WriteNumber("hintsShown", s.HintsShown);
             if (s.LevelSwitchesMs is { Count: > 0 } switches)
             {
                 json.WriteNumber("levelSwitchMs", Math.Round(switches.Average(), 3));

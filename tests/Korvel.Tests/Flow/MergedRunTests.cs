@@ -90,6 +90,24 @@ public class MergedRunTests
         host.RunSeconds(1f);
         Assert.False(consent.SceneObject.ActiveInHierarchy);
         Assert.False(controller.OpaqueSpriteForBlur.ActiveSelf);
+
+        // The first opening's controls stay put away through the page and level 1's win, so the
+        // title has the top of the view; they come back with level 2.
+        string[] States() =>
+        [
+            Ui.HintButtonGameObject!.GetComponent<AnimationStateMachine>()!.CurrentState!,
+            Ui.RestartButtonGameObject!.GetComponent<AnimationStateMachine>()!.CurrentState!,
+            Ui.BottomUIPanelGameObject!.GetComponent<AnimationStateMachine>()!.CurrentState!,
+        ];
+        Assert.Equal(["Out", "Out", "FinishedNow"], States());
+        WinTwoCircles(host);
+        host.RunSeconds(1f);
+        Assert.Equal(["Out", "Out", "FinishedNow"], States());
+        Tap(host, Away);
+        Assert.True(host.RunUntil(() => GameRunTests.HandedOver(host, 2), 120));
+        host.RunSeconds(1f);
+        Assert.Equal(["Shown", "Shown", "Shown"], States());
+        Assert.Equal("2 / 3", Ui.UISceneIndexGameObject!.GetComponent<InterfaceText>()!.Text);
     }
 
     [Fact]
