@@ -188,7 +188,7 @@ public static class InterfaceScene
         }
 
         // Below the row of round buttons: the way out to the main menu and its level select.
-        var mainMenu = PillButton(MAIN_MENU_BUTTON, content, "Main menu", 0.5f, new Vector2(0, 60 + 120), PanelRimColor, IconColor);
+        var mainMenu = PillButton(MAIN_MENU_BUTTON, content, "Main menu", 0.5f, new Vector2(0, 60 + 120), BackdropColor, IconColor);
         mainMenu.OnClick.AddListener(MainMenuController.OpenMenu);
 
         var hidden = To("Hidden", 0.25f, (AnimatedProperty.OffsetY, -120), (AnimatedProperty.Opacity, 0));

@@ -234,4 +234,28 @@ public class MergedRunTests
         Assert.Same(host.Runtime.MainCamera, BaseSceneController.Instance!.SceneCamera);
         Assert.Equal(MenuScene.CAMERA_SIZE, host.Runtime.MainCamera!.OrthographicSize, 3);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_levels_own_background_still_covers_the_view_widened_by_the_in_game_menu(int width, int height)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(ConsentCanvasController.FIRST_TIME_KEY, 1);
+        store.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 1);
+        var host = new HeadlessHost(width, height, store);
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([Furnished("level-01"), TwoCircles("level-02")]) });
+        Assert.True(host.RunUntil(() => GameRunTests.HandedOver(host, 1), 5));
+        host.RunSeconds(UISceneManager.PANEL_INPUT_PAUSE);
+        Click(host, Ui.LogicalHomeButtonGameObject!);
+        host.RunSeconds(0.5f);
+
+        var camera = host.Runtime.MainCamera!;
+        var background = host.Runtime.Scenes.GetLoadedByName("level-01")!.RootObjects.Single(o => o.Name == LevelLoader.BACKGROUND_OBJECT);
+        var size = background.GetComponent<SpriteRenderer>()!.Size * new Vector2(background.LossyScale.X, background.LossyScale.Y);
+        float halfHeight = camera.OrthographicSize, halfWidth = halfHeight * width / height;
+        var offset = camera.SceneObject.Position - background.Position;
+        Assert.True(size.X / 2f >= halfWidth + MathF.Abs(offset.X) && size.Y / 2f >= halfHeight + MathF.Abs(offset.Y),
+            $"the picture ({size.X:0.0} × {size.Y:0.0}) leaves the edges of a {2 * halfWidth:0.0} × {2 * halfHeight:0.0} view bare");
+    }
 }
