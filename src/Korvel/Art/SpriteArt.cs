@@ -272,7 +272,7 @@ public static class SpriteArt
     // The rope is drawn centred on a circle's radius, and a peg's sprite spans exactly that radius.
     // So the peg's edge lies under the middle of the rope and its rim band under the rope's inner
     // half: a rope that wraps the peg lies on its rim, with no strip of ground between them.
-    private const float PEG_MID = 128, PEG_R = 127, PEG_RIM = 4;
+    private const float PEG_MID = 128, PEG_R = 127, PEG_RIM = 3;
 
     /// <summary>Where the disc of "peg" and "peg-solid" ends, as a fraction of half the sprite's width.</summary>
     public const float PEG_EDGE = PEG_R / PEG_MID;
@@ -284,7 +284,8 @@ public static class SpriteArt
     {
         // The face is lit from the upper left: brightest there, a little darker towards the far rim.
         var c = PegDisc(0.74f, 0.35f, 0.4f, 1.6f, t => 0.98f - 0.1f * t);
-        c.Fill(Shapes.Ring(PEG_MID, PEG_MID, PEG_R - PEG_RIM, 1.5f), 0.66f, edge: 1.5f);
+        // A fine darker line inside the rim, where the face begins.
+        c.Fill(Shapes.Ring(PEG_MID, PEG_MID, PEG_R - PEG_RIM + 1, 1f), 0.66f, edge: 1.5f);
         c.Fill(Shapes.Circle(PEG_MID, PEG_MID, 16), 0.8f);
         c.Fill(Shapes.Circle(PEG_MID, PEG_MID, 7), 0.96f);
         return c.ToImage();

@@ -13,7 +13,7 @@ namespace Korvel.Effects;
 /// </summary>
 public sealed class SiblingLink : Component
 {
-    /// <summary>Distance between the dots' centres, in world units.</summary>
+    /// <summary>The largest distance between the dots' centres, in world units.</summary>
     public const float DOT_SPACING = 0.3f;
     /// <summary>Diameter of a dot, in world units.</summary>
     public const float DOT_SIZE = 0.13f;
@@ -66,8 +66,8 @@ public sealed class SiblingLink : Component
         float start = from.Radius + RIM_CLEARANCE, end = distance - to.Radius - RIM_CLEARANCE;
         if (!(distance > 0f) || end <= start) return;
         var direction = (b - a) / distance;
-        // As many dots as fit, spread evenly so that both ends are the same distance from their rims.
-        int count = Math.Max(1, (int)MathF.Floor((end - start) / DOT_SPACING) + 1);
+        // Dots at most DOT_SPACING apart, spread evenly from one end to the other.
+        int count = Math.Max(1, (int)MathF.Ceiling((end - start) / DOT_SPACING) + 1);
         float step = count > 1 ? (end - start) / (count - 1) : 0f;
         float first = count > 1 ? start : 0.5f * (start + end);
         var parent = SceneObject.Parent;

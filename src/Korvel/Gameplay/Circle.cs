@@ -98,7 +98,7 @@ public sealed class Circle : Component, IRopeCircle
     private readonly List<CircleCollider> _hits = new();
     private CircleAura? _aura;
     private RefusalCue? _refusalCue;
-    // The press now under way began on this circle, not on the rope end: its lift is a tap.
+    // The press now under way began on this circle: lifted on it too, it is a tap.
     private bool _tapStartedHere;
     // The rope end was inside this (first) circle on the last frame: a refusal answers its coming in, once.
     private bool _endWasInside;
@@ -487,7 +487,7 @@ public sealed class Circle : Component, IRopeCircle
     }
 
     /// <summary>
-    /// A tap on the first circle (a press that began on it, not on the rope end, and lifted on it)
+    /// A tap on the first circle (a press that began on it and lifted on it)
     /// while the rope holds other circles cannot reverse it: it is answered with a "no".
     /// </summary>
     private void WatchForRefusedTap(Pointer pointer)
@@ -500,7 +500,7 @@ public sealed class Circle : Component, IRopeCircle
         var phase = Input.GetTouch(0).Phase;
         if (phase == TouchPhase.Began)
         {
-            _tapStartedHere = CircleIsHit() && !pointer.CurrentRope.EndIsHit();
+            _tapStartedHere = CircleIsHit();
         }
         else if (phase == TouchPhase.Ended)
         {
