@@ -1,10 +1,12 @@
 using System.Numerics;
+using Korvel.Art;
 using Korvel.Engine;
+using Korvel.Gameplay;
 
 namespace Korvel.Effects;
 
 /// <summary>
-/// The first circle's small "no": a soft coral ring flashes round it and shakes from side to side a
+/// The first circle's small "no": a soft coral glow flashes round its rim and shakes from side to side a
 /// few times while it fades, and the peg blushes the same colour and settles back. Shown when the
 /// rope is brought to the first circle before it may close there, or when a tap on the first circle
 /// cannot reverse it. It sits on a child of the circle; the shake is worked out in the world, so it
@@ -21,7 +23,10 @@ public sealed class RefusalCue : Component
     /// <summary>How far the peg's colour goes towards the cue's colour at the start.</summary>
     public const float BLUSH = 0.35f;
 
-    public static readonly Color COLOR = Color.FromHex("#E8866F");
+    /// <summary>Where the ring's light is brightest, in circle radii.</summary>
+    public const float RING_RADII = 1.06f;
+
+    public static readonly Color COLOR = Color.FromHex("#F08C74");
 
     private SpriteRenderer? _ring;
     private SpriteRenderer? _peg;
@@ -37,8 +42,7 @@ public sealed class RefusalCue : Component
     public int Plays { get; private set; }
 
     /// <summary>
-    /// Builds the cue under <paramref name="circle"/>: a child "Refusal" with a ring just outside
-    /// the rim. <paramref name="localRadius"/> is the circle's radius in its own units. Build it
+    /// Builds the cue under <paramref name="circle"/>: a child "Refusal" with a glow round the rim. <paramref name="localRadius"/> is the circle's radius in its own units. Build it
     /// before the circle's highlight layer, which is the last sprite of the circle's tree.
     /// </summary>
     public static RefusalCue Create(SceneObject circle, float localRadius = 0.5f)
@@ -46,9 +50,12 @@ public sealed class RefusalCue : Component
         ArgumentNullException.ThrowIfNull(circle);
         var o = new SceneObject(circle.Runtime, "Refusal", circle);
         var ring = o.AddComponent<SpriteRenderer>();
-        ring.Sprite = "ring";
-        ring.Size = new Vector2(2.3f * localRadius / CircleAura.RING_SPRITE_RADIUS);
-        ring.Color = COLOR.WithAlpha(0.85f);
+        // A glow brightest just outside the rim, adding its light, so on the dark ground it reads
+        // as a flash rather than a band of paint.
+        ring.Sprite = "halo";
+        ring.Size = new Vector2(2f * RING_RADII * localRadius / SpriteArt.HALO_RIM);
+        ring.Color = COLOR;
+        ring.Material = new Material("Refusal", GameTemplates.ADDITIVE_SHADER);
         ring.SortingLayer = "Circles";
         ring.SortingOrder = CircleAura.RING_SORTING_ORDER + 1;
         return o.AddComponent<RefusalCue>();
