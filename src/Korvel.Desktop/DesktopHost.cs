@@ -68,7 +68,11 @@ internal sealed class DesktopHost : IDisposable
         _windowedHeight = height;
 
         _font = TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
-        _renderer = new RaylibRenderBackend(_font) { PostProcessingAllowed = !options.NoPost };
+        _renderer = new RaylibRenderBackend(_font)
+        {
+            PostProcessingAllowed = !options.NoPost,
+            Profile = options.Profile ? FrameProfile.Create() : null,
+        };
         // With the bot playing, the game's input is the bot's scripted finger, not the window's.
         _script = options.AutoPlay ? new ScriptedInput() : null;
         _runtime = new Runtime(_script ?? (IInputSource)new RaylibInput(), settings);
@@ -80,7 +84,7 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
-        Raylib.SetTargetFPS(_targetFps);
+        Raylib.SetTargetFPS(FrameCap);
 
         if (options.Demo)
         {
@@ -256,12 +260,15 @@ internal sealed class DesktopHost : IDisposable
                 WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
 
+            long present = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            _renderer.Profile?.EndFrame(busy, _renderer.LastRenderTicks, Stopwatch.GetTimestamp() - present);
             if (last) break;
         }
 
         double seconds = (double)(Stopwatch.GetTimestamp() - first) / ticksPerSecond;
         double toMs = 1000.0 / ticksPerSecond;
+        if (_renderer.Profile is { } profile) Console.Error.Write(profile.Report());
         SaveSettings();
         Log.Info($"Korvel stopped after {frames} frames");
         return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
@@ -294,9 +301,12 @@ internal sealed class DesktopHost : IDisposable
         if (_runtime.Screen.TargetFrameRate != _targetFps)
         {
             _targetFps = _runtime.Screen.TargetFrameRate;
-            Raylib.SetTargetFPS(_targetFps);
+            Raylib.SetTargetFPS(FrameCap);
         }
     }
+
+    /// <summary>The rate the window is held to: the command line's, else the game's own; 0 is no cap.</summary>
+    private int FrameCap => _options.MaxFps ?? _targetFps;
 
     /// <summary>
     /// Full screen without a change of video mode: the window covers its monitor borderless, so the

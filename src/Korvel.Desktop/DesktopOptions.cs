@@ -15,6 +15,8 @@ namespace Korvel.Desktop;
 /// <param name="AutoPlayNext">After each win the bot taps on to the next level and plays that too.</param>
 /// <param name="Menu">Opens the main menu and its level select instead of the last level played.</param>
 /// <param name="ValuesUrl">The folder address of the remote values file; null keeps the configuration file's.</param>
+/// <param name="MaxFps">Frames a second the window is held to, 0 for no cap; null for the game's own rate.</param>
+/// <param name="Profile">Times every drawing pass, the driver's work included, and prints the table at the end.</param>
 internal sealed record DesktopOptions(
     string DataDir,
     int? Frames = null,
@@ -27,7 +29,9 @@ internal sealed record DesktopOptions(
     bool AutoPlay = false,
     bool AutoPlayNext = false,
     bool Menu = false,
-    string? ValuesUrl = null)
+    string? ValuesUrl = null,
+    int? MaxFps = null,
+    bool Profile = false)
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -123,8 +127,23 @@ internal sealed class DesktopCommandLine
         HelpName = "URL",
     };
 
+    private readonly Option<int?> _maxFps = new("--max-fps")
+    {
+        Description = "Hold the frame rate to at most N frames a second; 0 draws as fast as the machine can",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> _profile = new("--profile")
+    {
+        Description = "Time each drawing pass (the driver's work included) and print the frame profile on exit",
+    };
+
     public DesktopCommandLine()
     {
+        _maxFps.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var v) && v is < 0) r.AddError("--max-fps must be 0 (no cap) or more");
+        });
         _frames.Validators.Add(r =>
         {
             if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--frames must be at least 1");
@@ -176,7 +195,7 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl,
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl, _maxFps, _profile,
             LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
@@ -224,5 +243,7 @@ internal sealed class DesktopCommandLine
         AutoPlay: r.GetValue(_autoPlay),
         AutoPlayNext: r.GetValue(_autoPlayNext),
         Menu: r.GetValue(_menu),
-        ValuesUrl: r.GetValue(_valuesUrl));
+        ValuesUrl: r.GetValue(_valuesUrl),
+        MaxFps: r.GetValue(_maxFps),
+        Profile: r.GetValue(_profile));
 }

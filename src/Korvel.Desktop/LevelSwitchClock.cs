@@ -1,4 +1,5 @@
 using Korvel.Engine;
+using Korvel.Engine.Logging;
 using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Scenes;
@@ -20,6 +21,7 @@ internal sealed class LevelSwitchClock : IDisposable
     private bool _wonAtStart, _loadingAtStart;
     private bool _switching, _levelArrived, _firstFrameOfLevel, _levelLoaded;
     private double _switchMs;
+    private int _switchFrames;
 
     public LevelSwitchClock(Runtime runtime)
     {
@@ -70,10 +72,12 @@ internal sealed class LevelSwitchClock : IDisposable
         {
             _levelArrived |= _levelLoaded;
             _switchMs += busyMs;
+            _switchFrames++;
             if (_firstFrameOfLevel)
             {
                 _switches.Add(_switchMs);
                 _switching = false;
+                Log.Info($"Level switch to {CurrentLevel}: {_switchMs:F1} ms over {_switchFrames} frames");
             }
 
             return;
@@ -85,6 +89,7 @@ internal sealed class LevelSwitchClock : IDisposable
             _switching = true;
             _levelArrived = _levelLoaded;
             _switchMs = busyMs;
+            _switchFrames = 1;
         }
     }
 

@@ -50,6 +50,8 @@ public class CommandLineTests
     [InlineData("levels verify --bogus", "--bogus")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("--frames", "--frames")]
+    [InlineData("--max-fps -1", "--max-fps must be 0 (no cap) or more")]
+    [InlineData("--max-fps fast", "fast")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string reason)
     {
         var parsed = new DesktopCommandLine().Parse(args.Split(' '));

@@ -111,6 +111,20 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void TheProfileOfAnUncappedRunTimesEveryPassItDrew()
+    {
+        var run = RunInWindow("--level", LargestLevel(), "--frames", "40", "--max-fps", "0", "--profile", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal(40, SummaryOf(run).GetProperty("frames").GetInt32());
+        Assert.Contains("frame profile over 40 frames", run.Stderr);
+        // The largest level has a backdrop, shadows, pegs, halos and ropes, and the effects are on.
+        foreach (var pass in new[] { "Background", "Shadows", "Sprites", "Glow", "Lines", "Composite", "Bloom" })
+            Assert.Matches($"(?m)^{pass} +[0-9.]+ +[0-9.]+ ", run.Stderr);
+        Assert.DoesNotMatch("(?m)^Text ", run.Stderr);
+    }
+
+    [Fact]
     public void WithAutoplayNextTheBotTapsOnAndTheLevelSwitchIsTimed()
     {
         string folder = KorvelGame.FindLevelsFolder()!;

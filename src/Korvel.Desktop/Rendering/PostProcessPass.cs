@@ -82,9 +82,10 @@ internal sealed class PostProcessPass : IDisposable
     /// (for the world, then for the glow), a glow read a frame later only once. A sixtieth of a
     /// second is far less than the glow's own blur, so the lag does not show.
     /// </remarks>
-    public void EndWorld(PostProcessing fx)
+    public void EndWorld(PostProcessing fx, FrameProfile? profile = null)
     {
         Raylib.EndTextureMode();
+        profile?.Enter(DrawPass.Composite);
 
         Raylib.BeginShaderMode(_composite);
         Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _glow.Texture);
@@ -99,6 +100,7 @@ internal sealed class PostProcessPass : IDisposable
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
 
+        profile?.Enter(DrawPass.Bloom);
         int bw = _nextGlow.Texture.Width, bh = _nextGlow.Texture.Height;
         Raylib.BeginTextureMode(_nextGlow);
         Raylib.BeginShaderMode(_bloom);

@@ -6,6 +6,7 @@ namespace Korvel.Desktop.Rendering;
 /// </summary>
 internal static class PostShaders
 {
+    /// <summary>raylib's usual vertex inputs, passed on; the full-screen passes leave the colour unread.</summary>
     public const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -13,9 +14,11 @@ internal static class PostShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -81,7 +84,9 @@ internal static class PostShaders
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // The picture is as large as the screen, so each pixel reads exactly its own texel:
+            // fetched straight, without the filter's four reads and weights.
+            vec3 c = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb;
             c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
             c = (c - 0.5) * contrast + 0.5 + brightness;
             float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;

@@ -18,6 +18,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly List<Renderer> _drawList = new();
     private readonly LineMesh _mesh = new();
+    private readonly ScreenTriangles _triangles = new();
     private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
@@ -25,6 +26,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly InterfaceDrawer _interface;
     private PostProcessPass? _post;
     private bool _postTried;
+    private WorldShader? _worldShader;
+    private bool _worldShaderTried;
+    private bool _preloaded;
+    // Whether the world is being drawn under the one blend of the world shader.
+    private bool _oneBlend;
+    // Whether the renderer being drawn adds its light.
+    private bool _adds;
 
     public RaylibRenderBackend(TextFont font, SpriteTextures? sprites = null)
     {
@@ -41,8 +49,28 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public int FramesWithPost { get; private set; }
 
+    /// <summary>When set, every pass is timed on its own (see <see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
+
+    /// <summary>How long the last <see cref="Render"/> took, in stopwatch ticks.</summary>
+    public long LastRenderTicks { get; private set; }
+
     public void Render(Runtime runtime)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Draw(runtime);
+        Profile?.EndPass();
+        LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Draw(Runtime runtime)
+    {
+        if (!_preloaded)
+        {
+            // On the first frame, when the window's GL context surely exists.
+            _preloaded = true;
+            _sprites.Preload(SpriteArt.Names);
+        }
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         LastFrameUsedPost = false;
         var camera = runtime.MainCamera;
@@ -57,10 +85,11 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         DrawWorld(runtime, camera, width, height);
         if (post)
         {
-            _post!.EndWorld(fx!);
+            _post!.EndWorld(fx!, Profile);
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
+        Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
     }
 
@@ -84,18 +113,24 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void DrawWorld(Runtime runtime, Camera camera, int width, int height)
     {
+        Profile?.Enter(DrawPass.Background);
         Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1 }));
         var p = camera.Position;
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
         if (!view.IsUsable) return;
 
         runtime.CollectDrawList(_drawList);
+        var shader = WorldShaderOnce();
+        shader?.Begin();
+        _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
         for (int i = 0; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
+            Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
-            if (wanted != blend)
+            _adds = wanted == BlendMode.Additive;
+            if (!_oneBlend && wanted != blend)
             {
                 Raylib.BeginBlendMode(wanted);
                 blend = wanted;
@@ -116,9 +151,35 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
             }
         }
-        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        if (_oneBlend) WorldShader.End();
+        else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        _oneBlend = _adds = false;
         _drawList.Clear();
     }
+
+    private WorldShader? WorldShaderOnce()
+    {
+        if (!_worldShaderTried)
+        {
+            _worldShaderTried = true;
+            _worldShader = WorldShader.TryCreate();
+        }
+        return _worldShader;
+    }
+
+    /// <summary>The vertex colour of the renderer being drawn, for the blend it is drawn under.</summary>
+    private RlColor Ink(Color c) => _oneBlend ? WorldShader.Ink(c, _adds) : ToRaylib(c);
+
+    /// <summary>Which pass of the frame profile a renderer belongs to.</summary>
+    private static DrawPass PassOf(Renderer r) => r switch
+    {
+        LineRenderer => DrawPass.Lines,
+        TextRenderer => DrawPass.Text,
+        _ when BlendOf(r) == BlendMode.Additive => DrawPass.Glow,
+        _ when r.SortingLayer == "Background" => DrawPass.Background,
+        _ when r.SceneObject.Name == "Shadow" => DrawPass.Shadows,
+        _ => DrawPass.Sprites,
+    };
 
     /// <summary>Renderers whose material names the "additive" shader add light instead of covering.</summary>
     private static BlendMode BlendOf(Renderer r) =>
@@ -145,12 +206,15 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (s.Material is { } material && IsNineSliced(material, out float border, out float borderWorld))
         {
             DrawNineSlice(texture, screen, dw, dh, border, borderWorld * view.PixelsPerUnit, flipX, flipY,
-                WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+                WorldView.ScreenRotation(obj.Rotation), Ink(color));
             return;
         }
+        // Unturned and magnified, the sprite's full-size level is all the filter would read.
+        if (obj.Rotation == 0) _sprites.TryGetFor(s.Sprite, dw, dh, out texture);
+        Profile?.Count();
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
-            WorldView.ScreenRotation(obj.Rotation), ToRaylib(color));
+            WorldView.ScreenRotation(obj.Rotation), Ink(color));
     }
 
     /// <summary>A material that names a border in the sprite and its width in the world asks for nine-slicing.</summary>
@@ -170,6 +234,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         float borderPixels, bool flipX, bool flipY, float rotation, RlColor tint)
     {
         int n = NineSlice.Layout(_pieces, texture.Width, texture.Height, border, width, height, borderPixels, flipX, flipY);
+        Profile?.Count(4 * n);
         for (int i = 0; i < n; i++)
         {
             var piece = _pieces[i];
@@ -184,36 +249,23 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         // A one-pixel soft edge: ropes are smooth without multisampling, on screen and off.
         var style = new LineStyle(line.WidthAt(0), line.WidthAt(1), line.ColorGradient, line.Color,
             line.CornerVertices, line.EndCapVertices, line.Loop, Feather: 1f / view.PixelsPerUnit);
+        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _mesh.Build(line.Points, style);
-        var positions = _mesh.Positions;
-        var colors = _mesh.Colors;
-        if (positions.Length == 0) return;
+        if (Profile != null)
+        {
+            Profile.AddTriangulation(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            Profile.Count(_mesh.VertexCount);
+        }
+        _triangles.Clear();
+        _triangles.Add(_mesh, view);
+        var points = _triangles.Points;
+        var colors = _triangles.Colors;
+        if (points.Length == 0) return;
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         _lastVertexColor = null;
-        for (int i = 0; i + 2 < positions.Length; i += 3)
-        {
-            var a = view.ToScreen(positions[i]);
-            var b = view.ToScreen(positions[i + 1]);
-            var c = view.ToScreen(positions[i + 2]);
-            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (cross == 0) continue;
-            // raylib culls triangles that are clockwise on the screen; the mesh does not care
-            // which way it winds, so each triangle is put the way raylib keeps.
-            if (cross < 0)
-            {
-                Vertex(a, colors[i]);
-                Vertex(b, colors[i + 1]);
-                Vertex(c, colors[i + 2]);
-            }
-            else
-            {
-                Vertex(a, colors[i]);
-                Vertex(c, colors[i + 2]);
-                Vertex(b, colors[i + 1]);
-            }
-        }
+        for (int i = 0; i < points.Length; i++) Vertex(points[i], colors[i]);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -227,7 +279,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private void Vertex(Vector2 p, Color c)
     {
-        var rl = ToRaylib(c);
+        var rl = Ink(c);
         if (_lastVertexColor is not { } last || last.R != rl.R || last.G != rl.G || last.B != rl.B || last.A != rl.A)
         {
             Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
@@ -247,9 +299,10 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             var color = ps.ColorOf(particle);
             if (size <= 0 || color.A <= 0 || !view.MayShow(particle.Position, size)) continue;
             var screen = view.ToScreen(particle.Position);
+            Profile?.Count();
             float d = size * view.PixelsPerUnit;
             Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), 0,
-                ToRaylib(color));
+                Ink(color));
         }
     }
 
@@ -259,8 +312,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var obj = text.SceneObject;
         var pos = obj.Position;
         float pixels = text.Height * MathF.Abs(obj.LossyScale.Y) * view.PixelsPerUnit;
+        Profile?.Count(4 * text.Text.Length);
         _font.DrawCentred(text.Text, view.ToScreen(new Vector2(pos.X, pos.Y)), pixels,
-            WorldView.ScreenRotation(obj.Rotation), ToRaylib(text.Color));
+            WorldView.ScreenRotation(obj.Rotation), Ink(text.Color));
     }
 
     public static RlColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
@@ -271,6 +325,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _post?.Dispose();
         _post = null;
+        _worldShader?.Dispose();
+        _worldShader = null;
         _sprites.Dispose();
     }
 }

@@ -7,11 +7,16 @@ namespace Korvel.Desktop.Rendering;
 /// <summary>
 /// The GPU textures of the game's sprites, each made from the sprite's pixels the first time it is
 /// drawn and kept until the window closes. Sprites are drawn at many sizes, so each gets mipmaps
-/// and trilinear filtering: a small peg is as smooth as a large one.
+/// and trilinear filtering: a small peg is as smooth as a large one. A sprite drawn larger than its
+/// pixels (the level's backdrop across the whole window) reads only its full-size level, which the
+/// filter would give anyway; for that it has a copy without mipmaps, filtered bilinearly, which
+/// puts the same pixels on the screen and spares a software renderer the level-of-detail work on
+/// every pixel it covers.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _magnified = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Func<string, SpriteImage?> _source;
 
@@ -21,24 +26,60 @@ internal sealed class SpriteTextures : IDisposable
         _source = source ?? (name => SpriteArt.TryGet(name, out var image) ? image : null);
     }
 
+    /// <summary>
+    /// Makes the textures of <paramref name="names"/> now. Painting a sprite and building its
+    /// mipmaps takes milliseconds; done while the window opens, it never lands in the frame that
+    /// first shows a new level.
+    /// </summary>
+    public void Preload(IEnumerable<string> names)
+    {
+        foreach (var name in names) TryGet(name, out _);
+    }
+
     /// <summary>The texture of a sprite; false (logged once per name) for a sprite nobody can draw.</summary>
     public bool TryGet(string name, out Texture2D texture)
     {
         if (_textures.TryGetValue(name, out texture)) return true;
-        if (_missing.Contains(name)) return false;
-        var image = _source(name);
-        if (image == null)
-        {
-            _missing.Add(name);
-            Log.Warning($"There is no sprite called \"{name}\"; renderers that use it draw nothing");
-            return false;
-        }
-        texture = Upload(image);
+        if (!TryImage(name, out var image)) return false;
+        texture = Upload(image, mipmaps: true);
         _textures[name] = texture;
         return true;
     }
 
-    private static unsafe Texture2D Upload(SpriteImage sprite)
+    /// <summary>
+    /// The texture of a sprite that will be drawn at least <paramref name="pixelWidth"/> by
+    /// <paramref name="pixelHeight"/> on the screen, unturned: the copy without mipmaps when that
+    /// magnifies the sprite along both axes, else the usual one.
+    /// </summary>
+    public bool TryGetFor(string name, float pixelWidth, float pixelHeight, out Texture2D texture)
+    {
+        if (!TryGet(name, out texture)) return false;
+        if (pixelWidth < texture.Width || pixelHeight < texture.Height) return true;
+        if (_magnified.TryGetValue(name, out var magnified) || TryMagnified(name, out magnified)) texture = magnified;
+        return true;
+    }
+
+    private bool TryMagnified(string name, out Texture2D texture)
+    {
+        texture = default;
+        if (!TryImage(name, out var image)) return false;
+        texture = Upload(image, mipmaps: false);
+        _magnified[name] = texture;
+        return true;
+    }
+
+    private bool TryImage(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SpriteImage? image)
+    {
+        image = null;
+        if (_missing.Contains(name)) return false;
+        image = _source(name);
+        if (image != null) return true;
+        _missing.Add(name);
+        Log.Warning($"There is no sprite called \"{name}\"; renderers that use it draw nothing");
+        return false;
+    }
+
+    private static unsafe Texture2D Upload(SpriteImage sprite, bool mipmaps)
     {
         Texture2D texture;
         fixed (byte* pixels = sprite.Rgba)
@@ -54,8 +95,8 @@ internal sealed class SpriteTextures : IDisposable
             // The pixels are copied to the GPU here; the managed array is not kept.
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -63,6 +104,8 @@ internal sealed class SpriteTextures : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _magnified.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _magnified.Clear();
     }
 }
