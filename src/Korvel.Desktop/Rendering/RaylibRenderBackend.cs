@@ -91,6 +91,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
+        if (post) _post!.MakeGlow(fx!, Profile);
     }
 
     private PostProcessing? EffectsOf(Camera camera)
