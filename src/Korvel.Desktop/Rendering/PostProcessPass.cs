@@ -77,7 +77,10 @@ internal sealed class PostProcessPass : IDisposable
         return true;
     }
 
-    /// <summary>Finishes the world and draws it to the screen with the effects of <paramref name="fx"/>.</summary>
+    /// <summary>
+    /// Finishes the world and draws it to the screen (or into <paramref name="into"/>) with the
+    /// effects of <paramref name="fx"/>.
+    /// </summary>
     /// <remarks>
     /// The glow laid over this frame is the one made from the last frame, and this frame's glow is
     /// made after the picture is on the screen, for the next. A software renderer must finish a
@@ -85,10 +88,12 @@ internal sealed class PostProcessPass : IDisposable
     /// (for the world, then for the glow), a glow read a frame later only once. A sixtieth of a
     /// second is far less than the glow's own blur, so the lag does not show.
     /// </remarks>
-    public void EndWorld(PostProcessing fx, FrameProfile? profile = null)
+    public void EndWorld(PostProcessing fx, FrameProfile? profile = null, RenderTexture2D? into = null)
     {
         Raylib.EndTextureMode();
         profile?.Enter(DrawPass.Composite);
+        // An image effect after the camera reads the finished picture from a picture of its own.
+        if (into is { } target) Raylib.BeginTextureMode(target);
 
         Raylib.BeginShaderMode(_composite);
         Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _glow.Texture);
@@ -102,6 +107,7 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
+        if (into != null) Raylib.EndTextureMode();
     }
 
     /// <summary>
