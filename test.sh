@@ -9,6 +9,7 @@ need_packages=()
 command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_packages+=(xauth)
 command -v xdotool >/dev/null 2>&1 || need_packages+=(xdotool)
+ls /usr/lib/*/libXi.so.6 >/dev/null 2>&1 || need_packages+=(libxi6)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/*_dri.so >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
 fc-list 2>/dev/null | grep -qi . || need_packages+=(fontconfig fonts-dejavu-core)
 

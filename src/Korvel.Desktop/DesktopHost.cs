@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Korvel.Desktop.Audio;
 using Korvel.Desktop.Input;
 using Korvel.Desktop.Rendering;
@@ -26,8 +27,13 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="Level">The level scene shown at the end; null when none was.</param>
 /// <param name="LevelsWon">Levels won during the run.</param>
 /// <param name="LevelSwitchesMs">The time of each switch from a won level to the next (see <see cref="LevelSwitchClock"/>).</param>
+/// <param name="LevelIndex">The number of the level played at the end; −1 when it was played on its own (or none was).</param>
+/// <param name="LastPlayedLevel">The highest level reached, as stored.</param>
+/// <param name="HintCount">The hints held at the end.</param>
+/// <param name="HintsShown">The hint pieces revealed on the level played at the end.</param>
 internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio,
-    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null)
+    string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0,
+    int HintCount = 0, int HintsShown = 0)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
     public bool Won => LevelsWon > 0;
@@ -58,9 +64,13 @@ internal sealed class DesktopHost : IDisposable
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
     private readonly LevelSwitchClock _levels;
+    // Ctrl+C in the terminal and the session's SIGTERM end the run the way the close button does:
+    // the loop finishes its frame, the settings are saved and the summary printed.
+    private readonly PosixSignalRegistration[] _signals;
+    private volatile string? _stopSignal;
     private readonly HandCursor _cursor = new();
 
-    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height)
+    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<string?>? fontPath)
     {
         _options = options;
         _settings = settings;
@@ -68,7 +78,7 @@ internal sealed class DesktopHost : IDisposable
         _windowedHeight = height;
 
         CodeWarmup.Start(typeof(KorvelGame), typeof(Runtime), typeof(nkast.Aether.Physics2D.Dynamics.World), typeof(DesktopHost));
-        _font = TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        _font = TextFont.Load(fontPath != null ? fontPath.GetAwaiter().GetResult() : FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font)
         {
             PostProcessingAllowed = !options.NoPost,
@@ -86,6 +96,7 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
         Raylib.SetTargetFPS(FrameCap);
+        _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
 
         if (options.Demo)
         {
@@ -111,6 +122,12 @@ internal sealed class DesktopHost : IDisposable
         if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
     }
 
+    private PosixSignalRegistration Catch(PosixSignal signal) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            _stopSignal = signal.ToString();
+        });
     /// <summary>The data folder's configuration, with the command line's remote values address over it.</summary>
     private static Korvel.Services.GameConfiguration Configuration(DesktopOptions options)
     {
@@ -125,7 +142,8 @@ internal sealed class DesktopHost : IDisposable
     public KorvelGame? Game { get; }
 
     /// <summary>Opens the window and builds the game; throws <see cref="StartupException"/> when it cannot.</summary>
-    public static DesktopHost Start(DesktopOptions options)
+    /// <param name="fontPath">The font's file, when it is being found already (see <see cref="StartUpWork"/>).</param>
+    public static DesktopHost Start(DesktopOptions options, Task<string?>? fontPath = null)
     {
         var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
         int width = Math.Clamp(options.Width ?? settings.GetInt(WINDOW_WIDTH_KEY, DesktopOptions.DEFAULT_WIDTH),
@@ -152,10 +170,11 @@ internal sealed class DesktopHost : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MIN_SIZE, DesktopOptions.MIN_SIZE);
+        FitWindowToScreen(width, height);
 
         try
         {
-            var host = new DesktopHost(options, settings, width, height) { _rayCaptures = captures };
+            var host = new DesktopHost(options, settings, width, height, fontPath) { _rayCaptures = captures };
             Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
                      $"data folder \"{options.DataDir}\", text in {host._font.Description}");
             return host;
@@ -166,6 +185,22 @@ internal sealed class DesktopHost : IDisposable
             DeleteAside(captures);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A window larger than its monitor (a size from another screen, or a broken setting) is
+    /// brought within it, so the whole game stays in view and the size saved at the end is one
+    /// that fits.
+    /// </summary>
+    private static void FitWindowToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        var (fitWidth, fitHeight) = DesktopOptions.FitToScreen(width, height, screenWidth, screenHeight);
+        if (fitWidth == width && fitHeight == height) return;
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Log.Info($"The {width}x{height} window does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}");
     }
 
     /// <summary>
@@ -252,10 +287,12 @@ internal sealed class DesktopHost : IDisposable
             slowest = Math.Max(slowest, busy);
             frames++;
             _levels.AfterFrame(busy * 1000.0 / ticksPerSecond);
+            if (frames == 1) LogStartUp();
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
-            bool last = closed || _runtime.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+            bool last = closed || _runtime.QuitRequested || _stopSignal != null || (_options.Frames is { } limit && frames >= limit)
+                        || (_options.QuitAfterLevels is { } levels && _levels.Switches.Count >= levels);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
                 WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -271,10 +308,22 @@ internal sealed class DesktopHost : IDisposable
         double toMs = 1000.0 / ticksPerSecond;
         if (_renderer.Profile is { } profile) Console.Error.Write(profile.Report());
         SaveSettings();
-        Log.Info($"Korvel stopped after {frames} frames");
+        Log.Info(_stopSignal is { } signal ? $"Korvel stopped by {signal} after {frames} frames" : $"Korvel stopped after {frames} frames");
         return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
             _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
-            _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches);
+            _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
+            Korvel.Flow.BaseSceneController.CurrentLevelIndex,
+            _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0),
+            Korvel.Hints.HintManager.HintCount, Korvel.Hints.LevelHintLoader.Instance?.ShownHintCount ?? 0);
+    }
+
+    /// <summary>Time from the process's start to the end of the first frame's work, in milliseconds.</summary>
+    public double StartUpMs { get; private set; }
+
+    private void LogStartUp()
+    {
+        StartUpMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn {StartUpMs:0} ms after the process started");
     }
 
     private void UpdateWindowState(ref bool paused)
@@ -354,6 +403,8 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var signal in _signals) signal.Dispose();
+        (_runtime.InputSource as IDisposable)?.Dispose();
         Bot?.Dispose();
         _levels.Dispose();
         _renderer.Dispose();

@@ -30,6 +30,7 @@ internal sealed record DesktopOptions(
     bool AutoPlayNext = false,
     bool Menu = false,
     string? ValuesUrl = null,
+    int? QuitAfterLevels = null,
     int? MaxFps = null,
     bool Profile = false)
 {
@@ -37,6 +38,21 @@ internal sealed record DesktopOptions(
     public const int DEFAULT_HEIGHT = 960;
     public const int MIN_SIZE = 64;
     public const int MAX_SIZE = 16384;
+
+    /// <summary>
+    /// A window size brought within a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>:
+    /// shrunk, keeping its shape, until it fits; never below the smallest window.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        width = Math.Clamp(width, MIN_SIZE, MAX_SIZE);
+        height = Math.Clamp(height, MIN_SIZE, MAX_SIZE);
+        double shrink = Math.Min(1.0, Math.Min((double)screenWidth / width, (double)screenHeight / height));
+        if (shrink >= 1.0) return (width, height);
+        int w = Math.Max(MIN_SIZE, (int)Math.Round(width * shrink));
+        int h = Math.Max(MIN_SIZE, (int)Math.Round(height * shrink));
+        return (Math.Min(w, Math.Max(MIN_SIZE, screenWidth)), Math.Min(h, Math.Max(MIN_SIZE, screenHeight)));
+    }
 
     /// <summary>The platform's local application data folder with "korvel" below it.</summary>
     public static string DefaultDataDir()
@@ -104,6 +120,12 @@ internal sealed class DesktopCommandLine
         Description = "Open the main menu, with its level select, instead of the last level played",
     };
 
+    private readonly Option<int?> _quitAfterLevels = new("--quit-after-levels")
+    {
+        Description = "Quit once this many won levels have been left for the next one (its progress is then stored)",
+        HelpName = "N",
+    };
+
     private readonly Option<bool> _noPost = new("--no-post")
     {
         Description = "Turn the post-processing effects (glow, vignette) off",
@@ -147,6 +169,10 @@ internal sealed class DesktopCommandLine
         _frames.Validators.Add(r =>
         {
             if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--frames must be at least 1");
+        });
+        _quitAfterLevels.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var v) && v is < 1) r.AddError("--quit-after-levels must be at least 1");
         });
         foreach (var size in new[] { _width, _height })
         {
@@ -195,8 +221,8 @@ internal sealed class DesktopCommandLine
 
         Root = new RootCommand("Korvel, a rope-and-pulley puzzle game.")
         {
-            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl, _maxFps, _profile,
-            LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
+            _dataDir, _frames, _screenshot, _level, _noPost, _width, _height, _demo, _autoPlay, _autoPlayNext, _menu, _valuesUrl,
+            _quitAfterLevels, _maxFps, _profile, LevelsCommand.Create(), Notifications.RemindersCommand.Create(_dataDir),
         };
         // The program runs only through Parse's options; the action marks "run" apart from help.
         Root.SetAction(_ => 0);
@@ -244,6 +270,7 @@ internal sealed class DesktopCommandLine
         AutoPlayNext: r.GetValue(_autoPlayNext),
         Menu: r.GetValue(_menu),
         ValuesUrl: r.GetValue(_valuesUrl),
+        QuitAfterLevels: r.GetValue(_quitAfterLevels),
         MaxFps: r.GetValue(_maxFps),
         Profile: r.GetValue(_profile));
 }

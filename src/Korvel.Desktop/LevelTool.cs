@@ -15,11 +15,18 @@ internal static class LevelTool
     /// <summary>A level is unsolvable or its file is refused.</summary>
     public const int EXIT_LEVELS_FAILED = 4;
 
+    /// <summary>With --strict: every level can be solved, but some draw warnings.</summary>
+    public const int EXIT_LEVELS_WARNED = 5;
+
     /// <summary>
     /// One line per level: whether it is solvable, how hard, and its size. A level whose search
     /// runs out of budget (<paramref name="maxSteps"/> tangents, or about a second) is "undecided".
+    /// Below a level's line come its warnings: layouts the reader accepts but a player cannot use.
+    /// They fail the run only when <paramref name="strict"/>, so a level can be tried while it is
+    /// still being laid out.
     /// </summary>
-    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
+    public static int Verify(string? folder, bool byDifficulty, TextWriter output, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS,
+        bool strict = false)
     {
         var reports = Check(folder, error, maxSteps);
         if (reports == null) return Program.EXIT_STARTUP;
@@ -50,12 +57,16 @@ internal static class LevelTool
             string difficulty = s.Solvable ? s.Difficulty.ToString("0.0", CultureInfo.InvariantCulture) : "-";
             output.WriteLine($"{r.Name.PadRight(width)}  {(r.Solvable ? "yes" : "no"),-8}  {steps,5}  {solutions,9}  {difficulty,10}  {r.Circles,7}  {r.Walls,5}  {r.Solution ?? "-"}");
             foreach (var problem in r.Errors) output.WriteLine($"{"".PadRight(width)}  problem: {problem}");
+            string file = Path.GetFileName(r.Path ?? r.Name + ".json");
+            foreach (var warning in r.Warnings) output.WriteLine($"{"".PadRight(width)}  warning: {file}: {warning.Text}");
         }
 
         int solvable = reports.Count(r => r.Ok), malformed = reports.Count(r => r.Search == null), undecided = reports.Count(r => r.Undecided);
+        int warned = reports.Count(r => r.Warnings.Count > 0);
         output.WriteLine($"{reports.Count} level{(reports.Count == 1 ? "" : "s")}: {solvable} solvable, {reports.Count - solvable - malformed - undecided} not solvable, " +
-                         $"{undecided} undecided, {malformed} malformed");
-        return solvable == reports.Count ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
+                         $"{undecided} undecided, {malformed} malformed; {warned} with warnings");
+        if (solvable != reports.Count) return EXIT_LEVELS_FAILED;
+        return strict && warned > 0 ? EXIT_LEVELS_WARNED : Program.EXIT_OK;
     }
 
     /// <summary>Writes each solvable level's solution pieces into its file and shows what changed.</summary>
@@ -155,13 +166,18 @@ internal static class LevelsCommand
         {
             Description = "List the levels from the easiest to the hardest",
         };
+        var strict = new Option<bool>("--strict")
+        {
+            Description = "Fail (exit 5) when a level draws a warning, not only when one cannot be solved",
+        };
         var dryRun = new Option<bool>("--dry-run")
         {
             Description = "Show what would change without writing any file",
         };
 
-        var verify = new Command("verify", "Open every level headless, check that it can be solved, and rate how hard it is") { dir, byDifficulty };
-        verify.SetAction(r => LevelTool.Verify(Full(r.GetValue(dir)), r.GetValue(byDifficulty), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        var verify = new Command("verify", "Open every level headless, check that it can be solved, and rate how hard it is") { dir, byDifficulty, strict };
+        verify.SetAction(r => LevelTool.Verify(Full(r.GetValue(dir)), r.GetValue(byDifficulty), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error,
+            strict: r.GetValue(strict)));
 
         var hints = new Command("hints", "Write each solvable level's solution into its file as its hint pieces") { dir, dryRun };
         hints.SetAction(r => LevelTool.Hints(Full(r.GetValue(dir)), r.GetValue(dryRun), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));

@@ -34,6 +34,7 @@ internal static class Program
 
     private static int Run(DesktopOptions options)
     {
+        var fontPath = options.Demo ? null : StartUpWork.Begin();
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -50,7 +51,7 @@ internal static class Program
         DesktopHost host;
         try
         {
-            host = DesktopHost.Start(options);
+            host = DesktopHost.Start(options, fontPath);
         }
         catch (StartupException e)
         {
@@ -93,6 +94,10 @@ internal static class Program
             else json.WriteNull("level");
             json.WriteBoolean("won", s.Won);
             json.WriteNumber("levelsWon", s.LevelsWon);
+            json.WriteNumber("levelIndex", s.LevelIndex);
+            json.WriteNumber("lastPlayedLevel", s.LastPlayedLevel);
+            json.WriteNumber("hintCount", s.HintCount);
+            json.WriteNumber("hintsShown", s.HintsShown);
             if (s.LevelSwitchesMs is { Count: > 0 } switches)
             {
                 json.WriteNumber("levelSwitchMs", Math.Round(switches.Average(), 3));

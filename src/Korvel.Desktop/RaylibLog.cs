@@ -12,6 +12,24 @@ namespace Korvel.Desktop;
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    // While the sound device is looked for, raylib's own lines about it are left out: the game
+    // logs one line of its own on what it found.
+    private static volatile bool _held;
+
+    /// <summary>Leaves raylib's messages out until the answer is disposed.</summary>
+    public static IDisposable Hold()
+    {
+        _held = true;
+        return new Release();
+    }
+
+    private sealed class Release : IDisposable
+    {
+        public void Dispose() => _held = false;
+    }
+
+    internal static void ResetStatics() => _held = false;
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -21,6 +39,7 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
+        if (_held) return;
         try
         {
             string message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);

@@ -15,6 +15,11 @@ public sealed record KorvelGameOptions
 
     /// <summary>Opens the main menu and its level select instead of the first level.</summary>
     public bool OpenMenu { get; init; }
+    /// <summary>
+    /// A level number (1 for the first) to open on its own, as the only scene and without the game
+    /// controller, the way a level file named on the command line is played.
+    /// </summary>
+    public int? LevelAlone { get; init; }
 
     /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
     public SceneList? SceneList { get; init; }
@@ -60,9 +65,10 @@ public sealed class KorvelGame
     public bool LevelPathRejected { get; }
 
     /// <summary>
-    /// Starts the game on <paramref name="runtime"/>. Without a game controller in the base scene
-    /// the first level (or the asked-for level file) is opened on its own, as the only scene, and
-    /// each won level leads to the next on the player's tap.
+    /// Starts the game on <paramref name="runtime"/>: the base scene, whose game controller resumes
+    /// at the highest level reached. A level file asked for in <see cref="KorvelGameOptions.LevelPath"/>
+    /// is opened on its own instead, as the only scene, without the game controller; each level won
+    /// that way leads to the next scene of the list on the player's tap.
     /// </summary>
     public static KorvelGame Start(Runtime runtime, KorvelGameOptions? options = null)
     {
@@ -87,7 +93,10 @@ public sealed class KorvelGame
             errors.AddRange(list.Errors);
         }
 
-        int start = list.Levels.Count > 0 ? SceneList.FIRST_LEVEL_BUILD_INDEX : SceneList.BASE_BUILD_INDEX;
+        // The base scene decides which level to open; a level file asked for is played on its own.
+        int start = SceneList.BASE_BUILD_INDEX;
+        if (options.LevelAlone is int alone && alone >= 1 && alone <= list.Levels.Count)
+            start = SceneList.BuildIndexOfLevel(alone);
         bool rejected = false;
         if (options.LevelPath != null)
         {
@@ -108,11 +117,14 @@ public sealed class KorvelGame
             }
         }
 
-        if (options.OpenMenu && options.LevelPath == null && list.Levels.Count > 0) start = list.MenuBuildIndex;
+        // The menu opens inside the normal run: the base scene first, which then brings the menu in.
+        bool menu = options.OpenMenu && options.LevelPath == null && start == SceneList.BASE_BUILD_INDEX && list.Levels.Count > 0;
 
         list.Register(runtime.Scenes);
-        Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')");
+        Log.Info($"Korvel: {list.Levels.Count} levels; opening build index {start} ('{runtime.Scenes.GetNameByBuildIndex(start)}')" +
+                 (menu ? " and the main menu" : ""));
         runtime.Scenes.LoadNow(start, LoadMode.Single);
+        if (menu && Flow.BaseSceneController.Instance is { } controller) controller.OpenMenuAtStart = true;
         return new KorvelGame(runtime, list, start, errors, rejected);
     }
 

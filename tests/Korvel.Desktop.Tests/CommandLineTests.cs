@@ -2,6 +2,16 @@ namespace Korvel.Desktop.Tests;
 
 public class CommandLineTests
 {
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]          // fits: unchanged
+    [InlineData(540, 960, 1366, 768, 432, 768)]           // too tall: shrunk, keeping its shape
+    [InlineData(2000000000, -7, 1280, 1024, 1280, 64)]    // a broken stored size
+    [InlineData(3000, 3000, 800, 600, 600, 600)]
+    public void A_window_size_is_brought_within_the_screen(int width, int height, int screenWidth, int screenHeight, int expectedWidth, int expectedHeight)
+    {
+        Assert.Equal((expectedWidth, expectedHeight), DesktopOptions.FitToScreen(width, height, screenWidth, screenHeight));
+    }
+
     [Fact]
     public void NoOptionsRunsTheGameInTheUsualDataFolder()
     {

@@ -23,7 +23,8 @@ public class LevelSwitchClockTests
     public void A_switch_is_the_tap_frame_and_the_first_frame_of_the_next_level_and_wins_are_counted_once()
     {
         var host = new HeadlessHost();
-        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two")]) });
+        // Played on its own, the next level loads at the end of the tap's frame.
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two")]), LevelAlone = 1 });
         using var clock = new LevelSwitchClock(host.Runtime);
         using var bot = AutoPlayer.Attach(host.Runtime, host.Input, new AutoPlayOptions { NextLevel = true });
 

@@ -23,7 +23,7 @@ public sealed class LevelToolTests : IDisposable
             { "id": "a", "position": [0, 3], "radius": 1, "first": true },
             { "id": "b", "position": [0, -3], "radius": 1 }
           ],
-          "walls": [ { "center": [0, 0], "size": [9, 0.5] } ]
+          "walls": [ { "center": [0, 0], "size": [8, 0.5] } ]
         }
         """;
 
@@ -41,11 +41,12 @@ public sealed class LevelToolTests : IDisposable
         return path;
     }
 
-    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false, int maxSteps = Korvel.Tools.SolutionSearch.DEFAULT_MAX_STEPS)
+    private (int Exit, string[] Lines, string Error) Verify(bool byDifficulty = false, int maxSteps = Korvel.Tools.SolutionSearch.DEFAULT_MAX_STEPS,
+        bool strict = false)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int exit = LevelTool.Verify(_folder, byDifficulty, output, error, maxSteps);
+        int exit = LevelTool.Verify(_folder, byDifficulty, output, error, maxSteps, strict);
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), error.ToString());
     }
 
@@ -63,7 +64,7 @@ public sealed class LevelToolTests : IDisposable
         // name, solvable, steps to the first solution, solutions, difficulty, circles, walls, the solution
         Assert.Equal(["level-1", "yes", "2", "1", "1.6", "2", "0", "a+", "b+"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["level-2", "no", "-", "0", "-", "2", "1", "-"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 1 not solvable, 0 undecided, 0 malformed; 0 with warnings", lines[3]);
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(LevelTool.EXIT_LEVELS_FAILED, exit);
         Assert.Equal(["level-1", "undecided", "-", "-", "-", "2", "0", "-"], lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("problem: the solution search gave up undecided after 1 steps", lines[2]);
-        Assert.Equal("1 level: 0 solvable, 0 not solvable, 1 undecided, 0 malformed", lines[3]);
+        Assert.Equal("1 level: 0 solvable, 0 not solvable, 1 undecided, 0 malformed; 0 with warnings", lines[3]);
     }
 
     [Fact]
@@ -92,7 +93,26 @@ public sealed class LevelToolTests : IDisposable
         Assert.StartsWith("level-1 ", lines[1]);
         Assert.StartsWith("level-0", lines[2]);
         Assert.Contains("malformed: level-0.json: circles[0].radius: must be between 0.25 and 5, but is 7", lines[2]);
-        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 0 undecided, 1 malformed", lines[3]);
+        Assert.Equal("2 levels: 1 solvable, 0 not solvable, 0 undecided, 1 malformed; 0 with warnings", lines[3]);
+    }
+
+    [Fact]
+    public void Verify_prints_each_warning_under_its_level_and_fails_on_warnings_only_when_strict()
+    {
+        Write("level-1.json", SOLVABLE);
+        // Solvable, but b reaches past the bottom of the view (size 8: y down to -8).
+        Write("level-2.json", SOLVABLE.Replace("[0, -3]", "[0, -7.5]"));
+
+        var (exit, lines, _) = Verify();
+
+        Assert.Equal(Program.EXIT_OK, exit);
+        Assert.StartsWith("level-2 ", lines[2]);
+        Assert.Equal("warning: level-2.json: circle \"b\" at (0, -7.5) reaches out of the 9:16 view by 0.5", lines[3]);
+        Assert.Equal("2 levels: 2 solvable, 0 not solvable, 0 undecided, 0 malformed; 1 with warnings", lines[^1]);
+
+        Assert.Equal(LevelTool.EXIT_LEVELS_WARNED, Verify(strict: true).Exit);
+        File.Delete(Path.Combine(_folder, "level-2.json"));
+        Assert.Equal(Program.EXIT_OK, Verify(strict: true).Exit);
     }
 
     [Fact]
@@ -159,7 +179,7 @@ public sealed class LevelToolTests : IDisposable
         string stdout = texts[0], stderr = texts[1];
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout}");
-        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 undecided, 0 malformed", stdout);
+        Assert.Contains("1 level: 1 solvable, 0 not solvable, 0 undecided, 0 malformed; 0 with warnings", stdout);
         if (OperatingSystem.IsLinux())
         {
             Assert.Contains("libcoreclr", stderr); // the loader did report

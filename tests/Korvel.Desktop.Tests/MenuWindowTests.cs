@@ -36,14 +36,20 @@ public sealed class MenuWindowTests : IDisposable
             Assert.True(OnPath(tool), $"the menu's window test needs {tool}: apt-get install xvfb xauth xdotool");
         string data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
-        // Six levels reached: the second page's first button (level 5) is open.
+        // The pages share out the levels the game ships; with two levels reached past the first
+        // page, the second page's first button is open.
+        string levelsFolder = Korvel.KorvelGame.FindLevelsFolder() ?? throw new InvalidOperationException("no levels folder above the tests");
+        int perPage = Korvel.Scenes.MenuScene.ButtonsPerPage(Korvel.Tools.LevelCheck.LevelFiles(levelsFolder).Count);
+        int pageTwoFirstLevel = perPage + 1;
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{ "version": 1, "ints": { "LastPlayedLevel": 6 }, "floats": {}, "strings": {} }""");
+            $$"""{ "version": 1, "ints": { "LastPlayedLevel": {{perPage + 2}} }, "floats": {}, "strings": {} }""");
         string summary = Path.Combine(_folder, "summary.json"), errors = Path.Combine(_folder, "stderr.txt");
 
         string levels = At(540f, MenuLook.FIRST_BUTTON_Y + MenuLook.BUTTON_STEP);
-        float half = (MenuLook.CELL + MenuLook.GAP) / 2f;
-        string pageTwoFirst = At(540f - half, MenuLook.STRIP_Y - half);
+        // The page's grid: two columns up to eight buttons, three beyond; its first button top left.
+        int columns = perPage <= 8 ? 2 : 3, rows = (perPage + columns - 1) / columns;
+        float step = MenuLook.CELL + MenuLook.GAP;
+        string pageTwoFirst = At(540f - (columns - 1) * step / 2f, MenuLook.STRIP_Y - (rows - 1) * step / 2f);
         string stripY = At(0f, MenuLook.STRIP_Y).Split(' ')[1];
         string script = $$"""
             set -u
@@ -68,9 +74,9 @@ public sealed class MenuWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}\n{stderr}");
         string log = File.ReadAllText(Path.Combine(data, "korvel.log"));
         Assert.Contains("Menu: page 2 of 6", log);
-        Assert.Contains("Menu: starting level 5", log);
+        Assert.Contains($"Menu: starting level {pageTwoFirstLevel}", log);
         using var doc = JsonDocument.Parse(File.ReadAllText(summary).Trim());
-        Assert.Equal("level-005", doc.RootElement.GetProperty("level").GetString());
+        Assert.Equal($"level-{pageTwoFirstLevel:000}", doc.RootElement.GetProperty("level").GetString());
         Assert.Equal(520, doc.RootElement.GetProperty("frames").GetInt32());
     }
 

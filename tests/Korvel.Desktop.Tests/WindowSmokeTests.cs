@@ -171,20 +171,20 @@ public sealed class WindowSmokeTests : IDisposable
 
     // ---- running the program ----
 
-    private sealed record ProcessRun(int ExitCode, string Stdout, string Stderr);
+    internal sealed record ProcessRun(int ExitCode, string Stdout, string Stderr);
 
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         string path = Path.Combine(AppContext.BaseDirectory, "korvel.dll");
         Assert.True(File.Exists(path), $"the program is not built next to the tests: {path}");
         return path;
     }
 
-    private static string Dotnet() =>
+    internal static string Dotnet() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>On the current display if there is one, else under a virtual X server.</summary>
-    private static ProcessRun RunInWindow(params string[] args)
+    internal static ProcessRun RunInWindow(params string[] args)
     {
         string[] program = [ProgramPath(), .. args];
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -195,7 +195,7 @@ public sealed class WindowSmokeTests : IDisposable
         return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -233,7 +233,7 @@ public sealed class WindowSmokeTests : IDisposable
         return new ProcessRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static JsonElement SummaryOf(ProcessRun run)
+    internal static JsonElement SummaryOf(ProcessRun run)
     {
         var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(lines.Length == 1, $"standard output should be one line of JSON, not:\n{run.Stdout}");

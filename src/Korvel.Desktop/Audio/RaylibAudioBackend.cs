@@ -31,7 +31,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Open(Runtime runtime)
     {
-        Raylib.InitAudioDevice();
+        using (new QuietStderr())
+        using (RaylibLog.Hold())
+            Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
         Log.Warning("No audio device is available; the game plays on without sound");
         return new SilentAudioBackend(runtime);

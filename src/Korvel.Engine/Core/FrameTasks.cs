@@ -115,7 +115,7 @@ public sealed class FrameTaskScheduler
             catch (Exception e)
             {
                 // One broken task must not take the frame loop down with it.
-                Logging.Log.Error($"frame task of {t.Owner?.GetType().Name} failed: {e}");
+                _runtime.ReportFault($"frame task of {t.Owner?.GetType().Name} failed", e);
                 t.IsRunning = false;
                 return;
             }

@@ -49,6 +49,18 @@ public sealed class Runtime
     /// <summary>Opens web addresses for the game; a recording one until the host gives the system's.</summary>
     public IAddressOpener AddressOpener { get; set; } = new RecordingAddressOpener();
     public ISettingsStore Settings { get; set; }
+    /// <summary>
+    /// Raised when a component's callback or a frame task throws. The fault is logged and the game
+    /// goes on, for the player's sake; a test host listens here so that no fault goes unnoticed.
+    /// </summary>
+    public event Action<string, Exception>? Faulted;
+
+    internal void ReportFault(string where, Exception e)
+    {
+        Log.Error($"{where}: {e}");
+        Faulted?.Invoke(where, e);
+    }
+
     /// <summary>Set by a component (or the window) to ask the host to stop after this frame.</summary>
     public bool QuitRequested { get; set; }
 
@@ -142,7 +154,7 @@ public sealed class Runtime
 
     private enum Phase { Fixed, Frame, AfterFrame, Start }
 
-    private static void Guard(Component c, Phase phase)
+    private void Guard(Component c, Phase phase)
     {
         // A fault in one component is logged and the game goes on; the player keeps playing.
         try
@@ -157,7 +169,7 @@ public sealed class Runtime
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {e}");
+            ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}", e);
         }
     }
 
@@ -196,7 +208,7 @@ public sealed class Runtime
             if (!c.IsDestroyed && c.Created)
             {
                 try { c.InvokeApplicationPause(paused); }
-                catch (Exception e) { Log.Error($"{c.GetType().Name} failed on pause: {e}"); }
+                catch (Exception e) { ReportFault($"{c.GetType().Name} failed on pause", e); }
             }
         }
     }
@@ -219,7 +231,7 @@ public sealed class Runtime
             var c = _pendingCreate[i];
             if (c.IsDestroyed || c.Created) continue;
             try { c.RunCreated(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed when created: {e}"); }
+            catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
         }
         _pendingCreate.Clear();
     }
@@ -229,7 +241,7 @@ public sealed class Runtime
         _components.Add(c);
         if (_constructionDepth > 0) { _pendingCreate.Add(c); return; }
         try { c.RunCreated(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed when created: {e}"); }
+        catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
     }
 
     internal void Unregister(Component c)

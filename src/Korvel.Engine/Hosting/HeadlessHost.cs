@@ -22,6 +22,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
     }
 }
 
+/// <summary>A component's callback threw in a frame run by the headless host, and the test did not expect it.</summary>
+public sealed class ComponentFaultException(string fault) : Exception("A component failed during the frame: " + fault);
+
 /// <summary>
 /// Runs the real frame loop with a fixed frame time, an in-memory settings store, scripted input and
 /// recording backends: no window, no sound, no native library. Game tests drive levels with it.
@@ -37,6 +40,19 @@ public sealed class HeadlessHost
     /// <summary>Every line logged since this host was made (it becomes the process's log).</summary>
     public MemoryLogSink Log { get; } = new();
 
+    private readonly List<string> _faults = new();
+    private int _faultsSeen;
+
+    /// <summary>
+    /// Every callback or frame task that threw. Unless <see cref="ExpectFaults"/> is set, the frame
+    /// in which one throws makes <see cref="Run"/> throw too, so that a test cannot pass over a
+    /// fault the game would only have logged.
+    /// </summary>
+    public IReadOnlyList<string> Faults => _faults;
+
+    /// <summary>Set by a test that provokes faults on purpose and checks them in <see cref="Faults"/>.</summary>
+    public bool ExpectFaults { get; set; }
+
     public HeadlessHost(int width = 540, int height = 960, MemorySettingsStore? settings = null)
     {
         Settings = settings ?? new MemorySettingsStore();
@@ -47,13 +63,26 @@ public sealed class HeadlessHost
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Logging.Log.Use(new PlatformLog(Log));
+        Runtime.Faulted += (where, e) => _faults.Add($"{where}: {e}");
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/> seconds each.</summary>
     public void Run(int frames = 1)
     {
         Runtime.MakeCurrent();
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Frame(FrameTime);
+            ThrowOnNewFault();
+        }
+    }
+
+    private void ThrowOnNewFault()
+    {
+        if (_faults.Count == _faultsSeen) return;
+        string first = _faults[_faultsSeen];
+        _faultsSeen = _faults.Count;
+        if (!ExpectFaults) throw new ComponentFaultException(first);
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>

@@ -17,6 +17,8 @@ public sealed class Scene
     /// <summary>Position in the scene list; −1 for scenes made at run time.</summary>
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; }
+    /// <summary>The scene of objects kept across loads that replace all scenes; such loads leave it be.</summary>
+    public bool KeepsAcrossLoads { get; internal init; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal Scene(string name, int buildIndex)

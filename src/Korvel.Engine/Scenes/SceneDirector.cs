@@ -13,6 +13,10 @@ public sealed class SceneDirector
     private readonly List<SceneOperation> _pending = new();
     private Scene? _active;
     private Scene? _building;
+    private Scene? _kept;
+
+    /// <summary>The name of the scene that holds the objects kept across loads.</summary>
+    public const string KEPT_SCENE = "Kept Across Loads";
 
     /// <summary>Raised after a scene has been built and its components created.</summary>
     public event Action<Scene, LoadMode>? SceneLoaded;
@@ -129,6 +133,22 @@ public sealed class SceneDirector
         return s;
     }
 
+    /// <summary>
+    /// Keeps <paramref name="obj"/>'s whole tree alive when a load replaces all scenes: it moves
+    /// into a scene of its own that such loads do not unload.
+    /// </summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        if (_kept is not { IsLoaded: true })
+        {
+            _kept = new Scene(KEPT_SCENE, -1) { IsLoaded = true, KeepsAcrossLoads = true };
+            _loaded.Add(_kept);
+        }
+        MoveObjectToScene(root, _kept);
+    }
+
     public void MoveObjectToScene(SceneObject obj, Scene scene)
     {
         if (obj.Parent != null) obj.SetParent(null);
@@ -173,7 +193,8 @@ public sealed class SceneDirector
             return;
         }
         if (op.Mode == LoadMode.Single)
-            for (int i = _loaded.Count - 1; i >= 0; i--) Unload(_loaded[i]);
+            for (int i = _loaded.Count - 1; i >= 0; i--)
+                if (!_loaded[i].KeepsAcrossLoads) Unload(_loaded[i]);
 
         var def = _list[op.BuildIndex];
         var scene = new Scene(def.Name, op.BuildIndex) { IsLoaded = true };

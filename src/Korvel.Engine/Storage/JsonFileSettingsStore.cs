@@ -66,9 +66,9 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
-        FilePath = Path.GetFullPath(path);
         _log = log;
         _ops = ops;
+        FilePath = ClearTheWay(Path.GetFullPath(path));
         _tempPath = FilePath + TEMP_SUFFIX;
         RemoveStaleTemp();
         Table = Load();
@@ -115,6 +115,47 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
         }
     }
 
+    /// <summary>
+    /// A folder where the file belongs would fail every save, so the player's progress would be
+    /// lost at every exit. The folder is moved aside; if it cannot be, the settings live in a file
+    /// of another name beside it, and one log line says where.
+    /// </summary>
+    private string ClearTheWay(string path)
+    {
+        if (!Directory.Exists(path))
+            return path;
+        try
+        {
+            string aside = AsideName(path);
+            Directory.Move(path, aside);
+            _log($"Settings file \"{path}\" is a folder; moved it to \"{aside}\" and started from defaults");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string kept = Path.Combine(Path.GetDirectoryName(path) ?? "",
+                Path.GetFileNameWithoutExtension(path) + KEPT_SUFFIX + Path.GetExtension(path));
+            _log($"Settings file \"{path}\" is a folder that cannot be moved aside ({e.Message}); the settings are kept in \"{kept}\"");
+            return kept;
+        }
+    }
+
+    /// <summary>The stem added to the file's name when a folder stands in its place.</summary>
+    public const string KEPT_SUFFIX = "-kept";
+
+    /// <summary>A free name beside <paramref name="path"/> to put an unusable file or folder.</summary>
+    private string AsideName(string path)
+    {
+        string stamp = _ops.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string baseName = path + BROKEN_SUFFIX + stamp;
+        for (int n = 1; ; n++)
+        {
+            string candidate = n == 1 ? baseName : $"{baseName}-{n}";
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                return candidate;
+        }
+    }
+
     private void RemoveStaleTemp()
     {
         try
@@ -158,19 +199,11 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
 
     private void SetAside(string reason)
     {
-        string stamp = _ops.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string baseName = FilePath + BROKEN_SUFFIX + stamp;
         try
         {
-            for (int n = 1; ; n++)
-            {
-                string candidate = n == 1 ? baseName : $"{baseName}-{n}";
-                if (File.Exists(candidate) || Directory.Exists(candidate))
-                    continue;
-                File.Move(FilePath, candidate, overwrite: false);
-                _log($"Settings file \"{FilePath}\" is unreadable ({reason}); moved it to \"{candidate}\" and started from defaults");
-                return;
-            }
+            string candidate = AsideName(FilePath);
+            File.Move(FilePath, candidate, overwrite: false);
+            _log($"Settings file \"{FilePath}\" is unreadable ({reason}); moved it to \"{candidate}\" and started from defaults");
         }
         catch (Exception e)
         {

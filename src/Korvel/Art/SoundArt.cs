@@ -2,8 +2,8 @@ namespace Korvel.Art;
 
 /// <summary>
 /// The game's sound effects, synthesised in code: soft plucks for the rope catching on a peg,
-/// chimes for a win, clicks for the menus, a whoosh for a restart and a rising two-note tone for a
-/// hint. Every clip is mono at 44 100 Hz, under two seconds, peaks below 0.9 and fades in and out
+/// chimes for a win, clicks for the menus, a whoosh for a restart, a rising two-note tone for a
+/// hint and a soft low falling pair for a move the rope refuses. Every clip is mono at 44 100 Hz, under two seconds, peaks below 0.9 and fades in and out
 /// so it never pops. Noise comes from a generator seeded by the clip's name, so a clip is the same
 /// sample for sample on every run. Each clip is made once, on first use, and then shared.
 /// </summary>
@@ -15,6 +15,7 @@ public static class SoundArt
     private const float PLUCK_POINT = 0.27f;
 
     // The plucks climb a major pentatonic scale, so any two in a row sound pleasant together.
+    private const float E3 = 164.81f, G3 = 196.00f;
     private const float C4 = 261.63f, D4 = 293.66f, E4 = 329.63f, G4 = 392.00f, A3 = 220.00f;
     private const float C5 = 523.25f, E5 = 659.25f, G5 = 783.99f, A5 = 880.00f, C6 = 1046.50f;
 
@@ -35,6 +36,7 @@ public static class SoundArt
         ["click-3"] = () => Click("click-3", 2400f),
         ["whoosh"] = Whoosh,
         ["hint"] = Hint,
+        ["refuse"] = Refuse,
     };
 
     private static readonly Dictionary<string, SoundClipData> Cache = new(StringComparer.Ordinal);
@@ -181,16 +183,40 @@ public static class SoundArt
         return Finish(output, fadeIn: 0.004f, fadeOut: 0.15f, peak: 0.55f);
     }
 
-    private static void AddNote(float[] output, float frequency, float start, float level)
+    /// <summary>
+    /// Two soft low notes, the second a step below the first, each a rounded thump that dies at
+    /// once: a gentle "uh-uh" that says no without sounding like a fault.
+    /// </summary>
+    private static float[] Refuse()
+    {
+        const float seconds = 0.36f, second = 0.11f;
+        var output = new float[(int)(seconds * SAMPLE_RATE)];
+        AddThump(output, G3, 0f, 0.8f);
+        AddThump(output, E3, second, 1f);
+        return Finish(output, fadeIn: 0.003f, fadeOut: 0.06f, peak: 0.5f);
+    }
+
+    // A thump dies at once, and its pitch sags a little as it does, like a soft drum skin.
+    private static void AddThump(float[] output, float frequency, float start, float level) =>
+        AddTone(output, frequency, start, level, attack: 0.006f, decay: 0.07f, sag: 0.6f, second: 0.25f, third: 0f);
+
+    private static void AddNote(float[] output, float frequency, float start, float level) =>
+        AddTone(output, frequency, start, level, attack: 0.012f, decay: 0.22f, sag: 0f, second: 0.18f, third: 0.05f);
+
+    /// <summary>
+    /// Adds a tone from <paramref name="start"/> seconds on: a quick linear attack, an exponential
+    /// decay, a pitch falling by <paramref name="sag"/> × t² cycles' worth, and two overtones.
+    /// </summary>
+    private static void AddTone(float[] output, float frequency, float start, float level,
+        float attack, float decay, float sag, float second, float third)
     {
         int first = (int)(start * SAMPLE_RATE);
         for (int n = first; n < output.Length; n++)
         {
             float t = (float)(n - first) / SAMPLE_RATE;
-            float attack = MathF.Min(1f, t / 0.012f);
-            float envelope = attack * MathF.Exp(-t / 0.22f);
-            float phase = 2 * MathF.PI * frequency * t;
-            output[n] += level * envelope * (MathF.Sin(phase) + 0.18f * MathF.Sin(2 * phase) + 0.05f * MathF.Sin(3 * phase));
+            float envelope = MathF.Min(1f, t / attack) * MathF.Exp(-t / decay);
+            float phase = 2 * MathF.PI * frequency * (t - sag * t * t);
+            output[n] += level * envelope * (MathF.Sin(phase) + second * MathF.Sin(2 * phase) + third * MathF.Sin(3 * phase));
         }
     }
 

@@ -72,6 +72,7 @@ public static class SpriteArt
         ["square"] = Square,
         ["gradient"] = Gradient,
         ["peg"] = Peg,
+        ["peg-solid"] = PegSolid,
         ["peg-arrow"] = PegArrow,
         ["hand"] = HandArt.PointingHand,
         ["tutorial-arrow"] = HandArt.TutorialArrow,
@@ -268,21 +269,53 @@ public static class SpriteArt
 
     // ---- the pegs -----------------------------------------------------------------------------
 
+    // The rope is drawn centred on a circle's radius, and a peg's sprite spans exactly that radius.
+    // So the peg's edge lies under the middle of the rope and its rim band under the rope's inner
+    // half: a rope that wraps the peg lies on its rim, with no strip of ground between them.
+    private const float PEG_MID = 128, PEG_R = 127, PEG_RIM = 3;
+
+    /// <summary>Where the disc of "peg" and "peg-solid" ends, as a fraction of half the sprite's width.</summary>
+    public const float PEG_EDGE = PEG_R / PEG_MID;
+
+    /// <summary>How wide the darker rim of "peg" and "peg-solid" is, as a fraction of half the sprite's width.</summary>
+    public const float PEG_RIM_WIDTH = PEG_RIM / PEG_MID;
+
     private static SpriteImage Peg()
     {
-        const float mid = 128, r = 124, rim = 12;
-        var c = new PixelPainter(256, 256);
-        c.Fill(Shapes.Circle(mid, mid, r), 0.74f, edge: 1.25f);
         // The face is lit from the upper left: brightest there, a little darker towards the far rim.
-        float lx = mid - 0.35f * r, ly = mid - 0.4f * r;
-        c.Fill(Shapes.Circle(mid, mid, r - rim), (x, y) =>
-        {
-            float t = Math.Clamp(Shapes.Length(x - lx, y - ly) / (1.6f * r), 0f, 1f);
-            return 0.98f - 0.1f * t;
-        }, edge: 1.25f);
-        c.Fill(Shapes.Ring(mid, mid, r - rim, 1.5f), 0.66f, edge: 1.5f);
-        c.Fill(Shapes.Circle(mid, mid, 16), 0.8f);
-        c.Fill(Shapes.Circle(mid, mid, 7), 0.96f);
+        var c = PegDisc(0.74f, 0.35f, 0.4f, 1.6f, t => 0.98f - 0.1f * t);
+        // A fine darker line inside the rim, where the face begins.
+        c.Fill(Shapes.Ring(PEG_MID, PEG_MID, PEG_R - PEG_RIM + 1, 1f), 0.66f, edge: 1.5f);
+        c.Fill(Shapes.Circle(PEG_MID, PEG_MID, 16), 0.8f);
+        c.Fill(Shapes.Circle(PEG_MID, PEG_MID, 7), 0.96f);
+        return c.ToImage();
+    }
+
+    /// <summary>
+    /// A peg's disc: the rim in <paramref name="rimShade"/>, and inside it the face, shaded by
+    /// <paramref name="shade"/> of the distance from a light up and to the left (the offsets are in
+    /// radii), over <paramref name="reach"/> radii.
+    /// </summary>
+    private static PixelPainter PegDisc(float rimShade, float lightX, float lightY, float reach, Func<float, float> shade)
+    {
+        const float mid = PEG_MID, r = PEG_R;
+        var c = new PixelPainter(256, 256);
+        c.Fill(Shapes.Circle(mid, mid, r), rimShade, edge: 1.25f);
+        float lx = mid - lightX * r, ly = mid - lightY * r;
+        c.Fill(Shapes.Circle(mid, mid, r - PEG_RIM),
+            (x, y) => shade(Math.Clamp(Shapes.Length(x - lx, y - ly) / (reach * r), 0f, 1f)), edge: 1.25f);
+        return c;
+    }
+
+    /// <summary>
+    /// A solid circle: no axle, a face rounded like a dome (lit from the upper left, falling
+    /// darker to the far rim) and a second rim inside the first, so it reads as a heavy stone rather
+    /// than a pulley: a solution goes round it, never straight across it.
+    /// </summary>
+    private static SpriteImage PegSolid()
+    {
+        var c = PegDisc(0.7f, 0.4f, 0.45f, 1.7f, t => 1f - 0.3f * t * t);
+        c.Fill(Shapes.Ring(PEG_MID, PEG_MID, 0.72f * PEG_R, 3f), 0.7f, edge: 1.5f);
         return c.ToImage();
     }
 

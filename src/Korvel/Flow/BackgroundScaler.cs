@@ -14,6 +14,7 @@ public class BackgroundScaler : Component
     public const float MARGIN = 1.25f;
 
     private float _appliedCover = 1f;
+    private float _cover = 1f;
     private int _screenWidth;
     private int _screenHeight;
 
@@ -33,7 +34,7 @@ public class BackgroundScaler : Component
     {
         _screenWidth = Runtime.Screen.Width;
         _screenHeight = Runtime.Screen.Height;
-        _appliedCover = CoverFactor(_screenWidth, _screenHeight);
+        _appliedCover = _cover = CoverFactor(_screenWidth, _screenHeight);
         SceneObject.LocalScale *= _appliedCover * MARGIN;
         if (StepsBack) SceneObject.LocalPosition += new Vector3(0f, 0f, 1f);
     }
@@ -41,16 +42,29 @@ public class BackgroundScaler : Component
     protected override void OnFrame()
     {
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
-        if (w == _screenWidth && h == _screenHeight) return;
-        _screenWidth = w;
-        _screenHeight = h;
-        float cover = CoverFactor(w, h);
-        SceneObject.LocalScale *= cover / _appliedCover;
-        _appliedCover = cover;
+        if (w != _screenWidth || h != _screenHeight)
+        {
+            _screenWidth = w;
+            _screenHeight = h;
+            _cover = CoverFactor(w, h);
+        }
+        // The view widens past the fitted size when the in-game menu opens (two and a half times)
+        // and when a level is won; the picture grows with it so that its edges never show.
+        float target = _cover * ViewZoom();
+        if (target == _appliedCover) return;
+        SceneObject.LocalScale *= target / _appliedCover;
+        _appliedCover = target;
+    }
+
+    private static float ViewZoom()
+    {
+        var camera = MainCamera.Instance;
+        var scaler = camera?.GetComponent<CameraScaler>();
+        if (camera == null || scaler == null || scaler.OriginalScale <= 0f) return 1f;
+        return Math.Max(1f, camera.OrthographicSize / scaler.OriginalScale);
     }
 }
 
-/// <summary>The same cover for a sprite in front of the level; it keeps its place in depth.</summary>
 public sealed class ForegroundScaler : BackgroundScaler
 {
     protected override bool StepsBack => false;

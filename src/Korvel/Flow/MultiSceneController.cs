@@ -1,5 +1,6 @@
 using Korvel.Engine;
 using Korvel.Gameplay;
+using Korvel.Scenes;
 using Korvel.Services;
 
 namespace Korvel.Flow;
@@ -12,10 +13,6 @@ namespace Korvel.Flow;
 /// </summary>
 public class MultiSceneController : Component
 {
-    public const int INTERFACE_BUILD_INDEX = 1;
-    /// <summary>The scene loaded beside a level that runs without the base scene.</summary>
-    public const int SUPPORT_BUILD_INDEX = 2;
-
     /// <summary>Achievements reported when this level is won.</summary>
     public PlatformServiceManager.AchievementType[] LevelAchievements = [];
 
@@ -36,9 +33,6 @@ public class MultiSceneController : Component
 
     private SceneObject[] _everyGameObject = [];
 
-    /// <summary>True when this scene runs without a game controller and set itself up.</summary>
-    public bool IsStandAlone { get; private set; }
-
     protected override void OnCreated()
     {
         if (BaseSceneController.Instance != null)
@@ -48,9 +42,8 @@ public class MultiSceneController : Component
         }
         else if (!IsNotLevel)
         {
-            IsStandAlone = true;
-            UltimateSceneManager.LoadLevel(INTERFACE_BUILD_INDEX);
-            UltimateSceneManager.LoadLevel(SUPPORT_BUILD_INDEX);
+            UltimateSceneManager.LoadUIScene();
+            UltimateSceneManager.LoadLevel(SceneList.SUPPORT_BUILD_INDEX);
         }
         TimeSpentInLevel = 0f;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Korvel.Engine;
 using Korvel.Gameplay;
 using Korvel.Interface;
+using Korvel.Services;
 
 namespace Korvel.Flow;
 
@@ -18,8 +19,16 @@ public sealed class SceneTransitionManager : Component
 
     public static SceneTransitionManager? Instance { get; private set; }
 
+    /// <summary>The trigger of the win panel's leaving animation.</summary>
+    public const string NEXT_LEVEL_TRIGGER = "NextLevel";
+    public const float NEXT_LEVEL_DELAY = 1f;
+
     private SceneObject? _winCanvas;
     private TaskHandle? _zoomOutOperation;
+    // The frame of the last win: a tap leaves the level only when it began after it, so the
+    // press that closes the rope never doubles as the tap that moves on.
+    private int _wonFrame = -1;
+    private Action? _stopZoom;
 
     protected override void OnCreated()
     {
@@ -42,6 +51,7 @@ public sealed class SceneTransitionManager : Component
     {
         SoundFxController.WinSfx();
         BaseSceneController.AddSparkles();
+        if (!BaseSceneController.IsFirstOpening) UISceneManager.GoHintRestartButton();
         if (BaseSceneController.CurrentLevelIndex == 1) BaseSceneController.PlayGameWinVignetteAnimation();
 
         var circles = Pointer.Instance?.AllCircles ?? [];
@@ -49,10 +59,14 @@ public sealed class SceneTransitionManager : Component
             BaseSceneController.HandleAchievementLeaderboard(BaseSceneController.CurrentLevelIndex, [circles.Length, RopeMetres(circles)]);
 
         BaseSceneController.IsGameWin = true;
+        if (!BaseSceneController.IsFirstOpening) UISceneManager.GameFinished();
 
         var manager = Instance;
         if (manager != null)
+        {
+            manager._wonFrame = Time.FrameCount;
             manager._zoomOutOperation = manager.StartTask(manager.SmoothCameraSize(WIN_ZOOM_DURATION, WIN_ZOOM_FACTOR));
+        }
     }
 
     /// <summary>The rope of a won level in whole units: every straight segment with its fraction dropped.</summary>
@@ -68,6 +82,7 @@ public sealed class SceneTransitionManager : Component
     {
         var pointer = Pointer.Instance;
         if (pointer == null || !pointer.GameWon) return;
+        if (Time.FrameCount <= _wonFrame) return;
 
         if (BaseSceneController.Instance != null)
         {
@@ -80,18 +95,43 @@ public sealed class SceneTransitionManager : Component
                 BaseSceneController.IsFirstOpening = false;
             }
             if (_zoomOutOperation != null)
-            {
-                var zoom = _zoomOutOperation;
-                StartTask(SmartFunction(ZOOM_STOP_DELAY, null, () => StopTask(zoom)));
-            }
+                StartTask(SmartFunction(ZOOM_STOP_DELAY, null, _stopZoom ??= StopZoom));
+            AdManager.LevelComplete();
             BaseSceneController.LevelFinished();
             return;
         }
 
         if (!InputHandler.HasClicked()) return;
         if (_zoomOutOperation != null) StopTask(_zoomOutOperation);
+        AdManager.LevelComplete();
         BaseSceneController.LevelFinished();
     }
+
+    private void StopZoom() => StopTask(_zoomOutOperation);
+
+    /// <summary>
+    /// The win panel's next-level button: the game canvas leaves, the panel plays its leaving
+    /// animation, and a second later the next scene of the list opens on its own.
+    /// </summary>
+    public static void NextLevel()
+    {
+        var manager = Instance;
+        if (GameCanvas.Instance == null || manager == null) return;
+        GameCanvas.Instance.UIExit();
+        manager.StartTask(manager.SmartFunction(NEXT_LEVEL_DELAY,
+            () => manager._winCanvas?.GetComponent<WinCanvas>()?.PlayNextLevel(),
+            () =>
+            {
+                var scenes = manager.Runtime.Scenes;
+                scenes.LoadAsync(scenes.ActiveScene.BuildIndex + 1, LoadMode.Single);
+            }));
+    }
+
+    /// <summary>The win panel has almost faded in: the game canvas comes back.</summary>
+    public static void SceneFadeInAlmostComplete() => GameCanvas.Instance?.UIEnter();
+
+    /// <summary>The win panel has faded in: it is put away.</summary>
+    public static void SceneFadeInComplete() => Instance?._winCanvas?.SetActive(false);
 
     /// <summary>Invokes <paramref name="startFunction"/>, waits, then invokes <paramref name="finishFunction"/>.</summary>
     public IEnumerator SmartFunction(float delayTime, Action? startFunction, Action? finishFunction)

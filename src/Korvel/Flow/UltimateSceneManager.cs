@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvel.Engine;
+using Korvel.Scenes;
 
 namespace Korvel.Flow;
 
@@ -10,8 +11,6 @@ namespace Korvel.Flow;
 /// </summary>
 public sealed class UltimateSceneManager : Component
 {
-    public const int INTERFACE_BUILD_INDEX = 1;
-
     public static UltimateSceneManager? Instance { get; private set; }
 
     protected override void OnCreated() => Instance = this;
@@ -24,9 +23,9 @@ public sealed class UltimateSceneManager : Component
     internal static void ResetStatics() => Instance = null;
 
     /// <summary>Loads the interface scene beside the loaded ones.</summary>
-    public static void LoadUIScene() => LoadLevel(INTERFACE_BUILD_INDEX);
+    public static void LoadUIScene() => LoadLevel(SceneList.INTERFACE_BUILD_INDEX);
 
-    public static void UnloadUIScene() => UnloadLevel(INTERFACE_BUILD_INDEX);
+    public static void UnloadUIScene() => UnloadLevel(SceneList.INTERFACE_BUILD_INDEX);
 
     /// <summary>Loads a build index beside the loaded scenes.</summary>
     public static SceneOperation LoadLevel(int levelBuildIndex) =>

@@ -4,6 +4,7 @@ using Korvel.Effects;
 using Korvel.Engine;
 using Korvel.Flow;
 using Korvel.Geometry;
+using Korvel.Interface;
 using Korvel.Services;
 
 namespace Korvel.Gameplay;
@@ -27,6 +28,13 @@ public sealed class Circle : Component, IRopeCircle
 
     /// <summary>Raised after the player reverses the first circle, with the new direction.</summary>
     public event Action<bool>? OnFirstCircleRotationChange;
+
+    /// <summary>
+    /// Raised on the first circle when it answers "no": the rope end was brought into it before
+    /// the rope may close there, or a tap on it could not reverse it because the rope holds
+    /// other circles (and by the pointer when a sweep onto it goes the wrong way).
+    /// </summary>
+    public event Action? OnRefused;
 
     // The four common tangents to the reference circle: P1 on the reference circle, P2 on this one.
     private readonly Line _outerTangent = new();
@@ -89,6 +97,11 @@ public sealed class Circle : Component, IRopeCircle
     private readonly Point _noAttachPoint = new(true);
     private readonly List<CircleCollider> _hits = new();
     private CircleAura? _aura;
+    private RefusalCue? _refusalCue;
+    // The press now under way began on this circle: lifted on it too, it is a tap.
+    private bool _tapStartedHere;
+    // The rope end was inside this (first) circle on the last frame: a refusal answers its coming in, once.
+    private bool _endWasInside;
 
     public bool HasRope => IsUsed || IsFirstCircle;
 
@@ -118,6 +131,9 @@ public sealed class Circle : Component, IRopeCircle
 
     /// <summary>The aura ring among this circle's children, if it has one.</summary>
     internal CircleAura? Aura => _aura ??= GetComponentInChildren<CircleAura>(true);
+
+    /// <summary>The first circle's "no" among this circle's children, if it has one.</summary>
+    internal RefusalCue? Refusal => _refusalCue ??= GetComponentInChildren<RefusalCue>(true);
 
     // ---- creation ----
 
@@ -444,16 +460,72 @@ public sealed class Circle : Component, IRopeCircle
             {
                 ChangeFirstCircleRotation();
             }
+            else
+            {
+                WatchForRefusedTap(pointer);
+            }
 
-            if (pointer.AllCirclesAreUsed() &&
-                (Geometry.PointIsInsideCircle(this, pointer.CurrentRope.P2) || (InputHandler.IsTouching() && CircleIsHit())))
+            bool endInside = Geometry.PointIsInsideCircle(this, pointer.CurrentRope.P2);
+            bool allUsed = pointer.AllCirclesAreUsed();
+            if (allUsed && (endInside || (InputHandler.IsTouching() && CircleIsHit())))
             {
                 pointer.TryToWin(this);
             }
+
+            // The rope end has just come into the first circle and the rope did not close: a
+            // circle is still free, or something stands across the closing tangent.
+            if (endInside && !_endWasInside && pointer.CurrentCircle != this && !pointer.GameWon)
+            {
+                Refuse();
+            }
+
+            _endWasInside = endInside;
         }
 
         SceneObject.LocalRotation += _pendingRotation;
         _pendingRotation = Interpolation.SlerpAngle(_pendingRotation, 0f, 4f * Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// A tap on the first circle (a press that began on it and lifted on it)
+    /// while the rope holds other circles cannot reverse it: it is answered with a "no".
+    /// </summary>
+    private void WatchForRefusedTap(Pointer pointer)
+    {
+        if (Input.TouchCount == 0)
+        {
+            return;
+        }
+
+        var phase = Input.GetTouch(0).Phase;
+        if (phase == TouchPhase.Began)
+        {
+            _tapStartedHere = CircleIsHit();
+        }
+        else if (phase == TouchPhase.Ended)
+        {
+            if (_tapStartedHere && pointer.CurrentCircle != this && !pointer.GameWon && CircleIsHit())
+            {
+                Refuse();
+            }
+
+            _tapStartedHere = false;
+        }
+    }
+
+    /// <summary>The first circle's "no": a short shake and blush, a soft low sound, and <see cref="OnRefused"/>.</summary>
+    public void Refuse()
+    {
+        var cue = Refusal;
+        // One answer at a time: a rope end wavering at the rim does not stutter.
+        if (cue is { IsPlaying: true })
+        {
+            return;
+        }
+
+        cue?.Play();
+        SoundFxController.RefuseSfx();
+        OnRefused?.Invoke();
     }
 
     /// <summary>The player's tap on the first circle: it turns the other way.</summary>

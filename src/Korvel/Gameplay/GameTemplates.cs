@@ -8,14 +8,17 @@ namespace Korvel.Gameplay;
 /// <summary>
 /// The shared object templates of the game, built in code, and the registry object that hands them
 /// out. The look lives here: a soft warm rope with round caps that lies round the rims of the pegs
-/// it holds, pale pegs with an amber first peg and an arrow for the way each turns, a marked rope
-/// end to grab, sparks that glow at a blocked rope end.
+/// it holds, pale pegs with an amber first peg and an arrow for the way each turns once the rope
+/// gives it one, heavier slate discs for solid circles, dotted tethers between siblings, a marked
+/// rope end to grab, sparks that glow at a blocked rope end.
 /// </summary>
 public static class GameTemplates
 {
     public static readonly Color RopeColor = Color.FromHex("#F4C58E");
     public static readonly Color PegColor = Color.FromHex("#C3CDDC");
     public static readonly Color FirstPegColor = Color.FromHex("#F2A15A");
+    /// <summary>A solid circle: a cooler, heavier slate than the free pegs.</summary>
+    public static readonly Color SolidPegColor = Color.FromHex("#9AA6BB");
     public static readonly Color ArrowColor = Color.FromHex("#2A3242").WithAlpha(0.55f);
     public static readonly Color SparkColor = Color.FromHex("#FFE6BC");
     public static readonly Color PegShadowColor = new(0.02f, 0.02f, 0.05f, 0.4f);
@@ -197,9 +200,10 @@ public static class GameTemplates
 
     /// <summary>
     /// Builds a circle under <paramref name="parent"/> (the level's circles' parent): its peg sprite,
-    /// a child arrow showing the turning direction, an aura ring, a highlight glow (the last sprite of
-    /// the hierarchy), a collider on the "Circles" layer, and the <see cref="Circle"/> itself, added
-    /// last so that it finds the rest when it is created. Needs the registry, since the circle makes
+    /// a child arrow showing the turning direction, an aura ring, for the first circle its refusal
+    /// cue, a highlight glow (the last sprite of the hierarchy), a collider on the "Circles" layer,
+    /// the <see cref="Circle"/> itself, added after the rest so that it finds them when it is
+    /// created, and the tether to its siblings. Needs the registry, since the circle makes
     /// its rope segment at creation. <paramref name="siblings"/> may be set later, once every circle
     /// of the level exists.
     /// </summary>
@@ -219,8 +223,8 @@ public static class GameTemplates
             o.LocalScale = new Vector3(2f * radius, 2f * radius, 1f);
 
             var peg = o.AddComponent<SpriteRenderer>();
-            peg.Sprite = "peg";
-            peg.Color = first ? FirstPegColor : PegColor;
+            peg.Sprite = solid ? "peg-solid" : "peg";
+            peg.Color = first ? FirstPegColor : solid ? SolidPegColor : PegColor;
             peg.SortingLayer = CIRCLES_LAYER;
             peg.SortingOrder = 0;
 
@@ -241,6 +245,8 @@ public static class GameTemplates
 
             // The aura comes before the highlight: the highlight must stay the last sprite of the tree.
             CircleAura.Create(o, 0.5f, (first ? FirstPegColor : RopeColor).WithAlpha(0.6f));
+            // Only the first circle ever says "no".
+            if (first) RefusalCue.Create(o);
 
             var glow = new SceneObject("Highlight", o).AddComponent<SpriteRenderer>();
             glow.Sprite = "halo";
@@ -260,6 +266,8 @@ public static class GameTemplates
             circle.IsFirstCircle = first;
             circle.IsSolid = solid;
             circle.Siblings = siblings;
+            // The tether to its siblings, laid once they are known.
+            o.AddComponent<SiblingLink>();
             return circle;
         }
         finally

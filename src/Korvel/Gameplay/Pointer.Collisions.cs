@@ -1,3 +1,5 @@
+using System.Numerics;
+using Korvel.Engine;
 using Korvel.Geometry;
 
 namespace Korvel.Gameplay;
@@ -293,12 +295,33 @@ public sealed partial class Pointer
 
     // ---- rope-cut effects ----
 
+    /// <summary>
+    /// With every circle in the rope (and the rope round more than the first), a cut piece waits this long before it drops: the finger may be
+    /// on its way into the first circle, and a rope that closes from there must not lose a piece.
+    /// </summary>
+    public const float CLOSING_CUT_DELAY = 0.3f;
+
+    private bool _cutPending;
+    private float _cutPendingFor;
+    private Vector2 _cutFrom, _cutTo, _cutPush;
+
     /// <summary>Sparks while the rope end is blocked, and one falling piece of rope per block.</summary>
     public void RopeCutEffects()
     {
         if (GameWon)
         {
+            _cutPending = false;
             return;
+        }
+
+        if (_cutPending)
+        {
+            _cutPendingFor += Time.DeltaTime;
+            if (_cutPendingFor >= CLOSING_CUT_DELAY)
+            {
+                _cutPending = false;
+                FXController.CreateRopeCut(_cutFrom, _cutTo, _cutPush);
+            }
         }
 
         var free = CurrentCircle.Rope;
@@ -308,7 +331,19 @@ public sealed partial class Pointer
             if (!_isRopeCut && _lastFrameRopeLine.Length > free.Length)
             {
                 _isRopeCut = true;
-                FXController.CreateRopeCut(_lastFrameRopeLine.P2.Pos, _ropePoint.Pos, _pointerDelta);
+                if (CurrentCircle != FirstCircle && AllCirclesAreUsed())
+                {
+                    // Held back until the closing has had its chance (see CLOSING_CUT_DELAY).
+                    _cutPending = true;
+                    _cutPendingFor = 0f;
+                    _cutFrom = _lastFrameRopeLine.P2.Pos;
+                    _cutTo = _ropePoint.Pos;
+                    _cutPush = _pointerDelta;
+                }
+                else
+                {
+                    FXController.CreateRopeCut(_lastFrameRopeLine.P2.Pos, _ropePoint.Pos, _pointerDelta);
+                }
             }
         }
         else

@@ -69,6 +69,8 @@ public sealed partial class Pointer
         StopTask(_reelHandle);
         _reelHandle = null;
         _isReeling = false;
+        // A piece cut on the way to this closing never drops: the rope closed whole.
+        _cutPending = false;
         FirstCircle.Highlight(true);
         if (naturally)
         {

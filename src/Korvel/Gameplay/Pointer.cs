@@ -649,6 +649,11 @@ public sealed partial class Pointer : Component
         {
             first.IsUsed = false;
             _justAttached = false;
+            // With every circle held, a sweep onto the first circle is a closing tried the wrong way round.
+            if (AllCirclesAreUsed())
+            {
+                first.Refuse();
+            }
         }
     }
 

@@ -5,7 +5,7 @@ using Korvel.Flow;
 namespace Korvel.Interface;
 
 /// <summary>
-/// Plays the one-off sound effects: panels and the menu, restart, hint and win. Each effect picks
+/// Plays the one-off sound effects: panels and the menu, restart, hint, win and a refused move. Each effect picks
 /// one of its variants at random and plays it on a source of its own, added to this object for as
 /// long as it sounds, so that effects started close together play over each other.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class SoundFxController : Component
     public List<AudioClip>? ResetClips;
     public List<AudioClip>? HintButtonClips;
     public List<AudioClip>? WinClips;
+    public List<AudioClip>? RefuseClips;
     /// <summary>Playback volume of every effect, 0 to 1.</summary>
     public float Volume = DEFAULT_VOLUME;
 
@@ -40,7 +41,8 @@ public sealed class SoundFxController : Component
     /// <summary>
     /// Builds the effects object, "SoundFx", under <paramref name="parent"/> (or as a root of the
     /// scene being built), with its variants: three clicks for panels and the menu, a whoosh at three
-    /// pitches for restart, the hint tone at three pitches, and three chimes for a win.
+    /// pitches for restart, the hint tone at three pitches, three chimes for a win, and the soft low
+    /// "no" at three pitches for a move the rope refuses.
     /// </summary>
     public static SoundFxController Create(SceneObject? parent = null)
     {
@@ -52,6 +54,7 @@ public sealed class SoundFxController : Component
             ResetClips = SoundClips.Pitched("whoosh", 0.9f, 1f, 1.12f),
             HintButtonClips = SoundClips.Pitched("hint", 0.94f, 1f, 1.06f),
             WinClips = SoundClips.List("chime-1", "chime-2", "chime-3"),
+            RefuseClips = SoundClips.Pitched("refuse", 0.96f, 1f, 1.04f),
         });
     }
 
@@ -81,6 +84,9 @@ public sealed class SoundFxController : Component
 
     /// <summary>The sound of a won level.</summary>
     public static void WinSfx() => instance?.PlayOneOff(instance.WinClips);
+
+    /// <summary>The sound of a closing or a tap on the first circle that the rope refuses.</summary>
+    public static void RefuseSfx() => instance?.PlayOneOff(instance.RefuseClips);
 
     private void PlayOneOff(List<AudioClip>? clips)
     {

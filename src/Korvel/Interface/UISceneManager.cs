@@ -242,21 +242,27 @@ public class UISceneManager : MultiSceneController
     public static void CloseRateUs() => Instance?.CloseOverlayPanel(ref Instance._rateUsOpen);
     public static void CloseComingSoon() => Instance?.CloseOverlayPanel(ref Instance._comingSoonOpen);
 
+    // On a first opening the corner buttons and the bottom bar are put away until level 1 is won
+    // and left; a panel opened meanwhile (the consent page of a first start) must not bring them back.
     private void BringOverlayPanel(Component? panel, ref bool flag)
     {
         DelayTheUIInteraction();
-        GoHintRestartButton();
+        bool firstOpening = BaseSceneController.IsFirstOpening;
+        if (!firstOpening) GoHintRestartButton();
         if (_uiOpen) UIButtonClicked(false);
-        GameFinished();
+        if (!firstOpening) GameFinished();
         Show(panel);
         flag = true;
     }
 
     private void CloseOverlayPanel(ref bool flag)
     {
-        if (!BaseSceneController.IsFirstOpening) GoHintRestartButton();
         DelayTheUIInteraction();
-        ResetGameFinished();
+        if (!BaseSceneController.IsFirstOpening)
+        {
+            GoHintRestartButton();
+            ResetGameFinished();
+        }
         flag = false;
     }
 
@@ -444,7 +450,8 @@ public class UISceneManager : MultiSceneController
             rightOn = false;
             rightOpacity = DISABLED_ARROW_OPACITY;
         }
-        int reached = Math.Max(Runtime.Settings.GetInt(LAST_PLAYED_LEVEL_KEY, 0), _standAloneLevel);
+        // The level being played counts as reached, before its first win has stored it.
+        int reached = Math.Max(Math.Max(Runtime.Settings.GetInt(LAST_PLAYED_LEVEL_KEY, 0), _standAloneLevel), BaseSceneController.CurrentLevelIndex);
         if (_selectedLevel >= reached)
         {
             _selectedLevel = reached;

@@ -27,6 +27,8 @@ public static class InterfaceScene
     public const float CORNER_MARGIN = 48f;
     public const float CORNER_BUTTON = 150f;
     public const float HINT_BUTTON_TOP = 230f;
+    public const int CONSENT_SORT_ORDER = 15;
+    public const string MAIN_MENU_BUTTON = "Main Menu Button";
 
     /// <summary>Builds the scene's objects; the interface controller is wired before anything hears "created".</summary>
     public static UISceneManager Build()
@@ -60,6 +62,12 @@ public static class InterfaceScene
         ui.RateUsController = BuildRateUs(panels.SceneObject);
         ui.ComingSoonController = BuildComingSoon(panels.SceneObject);
         ui.AsyncWaitController = BuildAsyncWait(panels.SceneObject);
+        ui.NoHintsController = NoHintsCanvasController.Create(panels.SceneObject);
+
+        // The consent page stands over the controls and the panels; the house card (order 1000) over it.
+        var consent = new SceneObject("Consent Canvas", root).AddComponent<InterfaceCanvas>();
+        consent.SortOrder = CONSENT_SORT_ORDER;
+        ui.ConsentController = ConsentCanvasController.Create(consent.SceneObject);
 
         var fade = new SceneObject("Fade Canvas", root).AddComponent<InterfaceCanvas>();
         fade.SortOrder = 20;
@@ -178,6 +186,10 @@ public static class InterfaceScene
             var social = RoundButton("Social " + name, content, "icon-globe", 0.5f, 0.5f, Next(), out _);
             social.SceneObject.AddComponent(new SocialButton { _url = address });
         }
+
+        // Below the row of round buttons: the way out to the main menu and its level select.
+        var mainMenu = PillButton(MAIN_MENU_BUTTON, content, "Main menu", 0.5f, new Vector2(0, 60 + 120), BackdropColor, IconColor);
+        mainMenu.OnClick.AddListener(MainMenuController.OpenMenu);
 
         var hidden = To("Hidden", 0.25f, (AnimatedProperty.OffsetY, -120), (AnimatedProperty.Opacity, 0));
         // The buttons stay until the bar has gone, and then take no more touches.

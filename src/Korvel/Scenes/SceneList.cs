@@ -157,24 +157,8 @@ public sealed class SceneList
 
     // ---- the scenes that are not levels ----
 
-    /// <summary>
-    /// The base scene: the main camera, the registry (so it exists before any circle), and the
-    /// run-long services. Without a game controller it opens the first level on its own.
-    /// </summary>
-    private void BuildBaseScene()
-    {
-        GameTemplates.CreateRegistry(null, _levelHints);
-
-        var cameraObject = new SceneObject("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Depth = 1;
-        cameraObject.AddComponent<CameraScaler>();
-        cameraObject.AddComponent<PostProcessing>();
-        cameraObject.AddComponent<MainCamera>();
-
-        BuildRunServices();
-        new SceneObject("Game Start").AddComponent<FirstLevelOpener>();
-    }
+    /// <summary>The base scene: the game controller and everything that lives for the whole run.</summary>
+    private void BuildBaseScene() => BaseScene.Build(_levelHints);
 
     /// <summary>The interface scene: the in-game controls, the panels and the level-change fade.</summary>
     private static void BuildInterfaceScene() => InterfaceScene.Build();
@@ -184,36 +168,9 @@ public sealed class SceneList
     {
         var controller = new SceneObject("Level Support").AddComponent<MultiSceneController>();
         controller.IsNotLevel = true;
-        BuildRunServices();
+        BaseScene.BuildRunServices();
         // The level's own camera is the main camera here; the first level's intro plays on it.
         if (MainCamera.Instance is { } levelCamera) IntroCamera.Create(levelCamera.SceneObject);
         IntroTitle.Create(controller.SceneObject);
-    }
-
-    /// <summary>The single components a level leans on while it is played and won.</summary>
-    private static void BuildRunServices()
-    {
-        new SceneObject("Scene Manager").AddComponent<UltimateSceneManager>();
-        new SceneObject("Scene Transition").AddComponent<SceneTransitionManager>();
-        new SceneObject("Platform Services").AddComponent<PlatformServiceManager>();
-        SoundFxController.Create();
-        AttachSoundEffect.Create();
-    }
-}
-
-/// <summary>
-/// Sits in the base scene and, when no game controller is there to decide, opens the first level
-/// on its own, so that a run that passes the last level starts over from the first.
-/// </summary>
-public sealed class FirstLevelOpener : Component
-{
-    protected override void OnStart()
-    {
-        if (BaseSceneController.Instance != null) return;
-        var scenes = Runtime.Scenes;
-        if (SceneList.LastLevelIndexIn(scenes) > 0)
-            scenes.LoadAsync(SceneList.FIRST_LEVEL_BUILD_INDEX, LoadMode.Single);
-        else
-            Log.Warning("Korvel: the scene list holds no level to open");
     }
 }

@@ -83,7 +83,7 @@ public class ConsentCanvasController : Component
         PrivacyPolicyButtonsGameObject?.GetComponent<InterfaceButton>()?.OnClick.AddListener(ClickPrivacy);
 
         if (Runtime.Settings.GetInt(FIRST_TIME_KEY, 0) == 1) SceneObject.SetActive(false);
-        else BaseSceneController.OpenConsent();
+        else RaiseOverlay();
     }
 
     protected override void OnDestroyed()
@@ -115,7 +115,7 @@ public class ConsentCanvasController : Component
             panel.SceneObject.SetActive(true);
             panel.FadeIn();
         }
-        BaseSceneController.OpenConsent();
+        RaiseOverlay();
     }
 
     /// <summary>Closes the page (an answer, or the back key) and marks it as seen.</summary>
@@ -127,7 +127,21 @@ public class ConsentCanvasController : Component
             panel.Runtime.Settings.SetInt(FIRST_TIME_KEY, 1);
             panel.FadeOut();
         }
-        BaseSceneController.CloseConsent();
+        DropOverlay();
+    }
+
+    // A level played on its own has no game controller to raise the overlay; the interface must
+    // still know the page is up, or it would go on fading its buttons and taking the back key.
+    private static void RaiseOverlay()
+    {
+        if (BaseSceneController.Instance != null) BaseSceneController.OpenConsent();
+        else UISceneManager.BringConsent();
+    }
+
+    private static void DropOverlay()
+    {
+        if (BaseSceneController.Instance != null) BaseSceneController.CloseConsent();
+        else UISceneManager.CloseConsent();
     }
 
     public void FadeIn() => StartFade(0f, StartTransparency, switchOffAtEnd: false);

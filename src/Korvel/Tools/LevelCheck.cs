@@ -38,6 +38,9 @@ public sealed record LevelReport
     /// <summary>The hint pieces the file holds now.</summary>
     public IReadOnlyList<HintPiece> FileHints { get; init; } = [];
 
+    /// <summary>What the file holds that the reader accepts but a player cannot use (see <see cref="LevelWarnings"/>).</summary>
+    public IReadOnlyList<LevelWarning> Warnings { get; init; } = [];
+
     public bool Loaded => Errors.Count == 0;
 
     /// <summary>Loaded and solvable: nothing for the level's author to fix.</summary>
@@ -91,6 +94,7 @@ public static class LevelCheck
             Circles = level.Circles.Count,
             Walls = level.Walls.Count,
             FileHints = level.Hints,
+            Warnings = LevelWarnings.Find(level),
         };
 
         var host = new HeadlessHost();

@@ -127,8 +127,23 @@ public class ComponentLifecycleTests
         var journal = new List<string>();
         new SceneObject(host.Runtime, "bad").AddComponent(new Probe(() => { }, throwOnFrame: true));
         new SceneObject(host.Runtime, "good").AddComponent(new RecordingComponent { Journal = journal });
+        host.ExpectFaults = true;
         host.Run(2);
         Assert.Equal(2, journal.Count(j => j == "c.frame"));
+        Assert.Equal(2, host.Faults.Count);
+        Assert.Contains(host.Log.Messages, m => m.Contains("Probe on 'bad' failed in Frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fault_the_test_did_not_expect_fails_the_frame_that_made_it()
+    {
+        var host = new HeadlessHost();
+        host.Run();
+        new SceneObject(host.Runtime, "bad").AddComponent(new Probe(() => throw new InvalidOperationException("at creation")));
+        var fault = Assert.Throws<ComponentFaultException>(() => host.Run());
+        Assert.Contains("at creation", fault.Message);
+        // Told once: the next frame goes on.
+        host.Run();
     }
 
     private sealed class Probe(Action onCreated, bool throwOnFrame = false) : Component

@@ -102,8 +102,10 @@ public class FrameTaskTests
         var (host, r) = Make();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("broken"); }
         var h = r.StartTask(Bad());
+        host.ExpectFaults = true;
         host.Run(2);
         Assert.False(h.IsRunning);
         Assert.Equal(2, r.Log.Count);
+        Assert.Contains("broken", Assert.Single(host.Faults));
     }
 }

@@ -309,6 +309,24 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_files_place_is_moved_aside_so_that_progress_is_saved_and_read_back()
+    {
+        Directory.CreateDirectory(_path);
+        File.WriteAllText(Path.Combine(_path, "inside.txt"), "kept");
+
+        var store = Open();
+        store.SetInt("LastPlayedLevel", 7);
+        store.Save();
+
+        Assert.Equal(7, Open().GetInt("LastPlayedLevel"));
+        Assert.True(File.Exists(_path));
+        string aside = Assert.Single(_folder.Names(), n => n.StartsWith("settings.json.broken-", StringComparison.Ordinal));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder.File(aside), "inside.txt")));
+        string line = Assert.Single(_log);
+        Assert.Contains(aside, line);
+    }
+
+    [Fact]
     public void A_broken_file_never_overwrites_one_set_aside_earlier()
     {
         var frozen = new ScriptedOps { Now = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc) };

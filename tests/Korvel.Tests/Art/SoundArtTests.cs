@@ -101,6 +101,20 @@ public sealed class SoundArtTests
     }
 
     [Fact]
+    public void The_refusal_is_short_low_and_falls_from_its_first_note_to_its_second()
+    {
+        SoundClipData clip = SoundArt.Generate("refuse");
+        Assert.True(clip.DurationSeconds <= 0.5f, $"{clip.DurationSeconds} s");
+        float peak = 0;
+        foreach (float x in clip.Samples) peak = MathF.Max(peak, MathF.Abs(x));
+        Assert.True(peak <= 0.55f, $"peak {peak}: softer than the other effects");
+        double first = DominantFrequency(clip.Samples, clip.SampleRate, start: 0.005, seconds: 0.1, from: 60, to: 2000, step: 1);
+        double second = DominantFrequency(clip.Samples, clip.SampleRate, start: 0.12, seconds: 0.12, from: 60, to: 2000, step: 1);
+        Assert.InRange(first, 170, 200);
+        Assert.InRange(second, 140, 167);
+    }
+
+    [Fact]
     public void The_whoosh_sweeps_upwards()
     {
         ReadOnlySpan<float> s = SoundArt.Generate("whoosh").Samples;

@@ -7,7 +7,7 @@ public sealed class SpriteArtTests
     public static TheoryData<string> AllNames() => [.. SpriteArt.Names];
 
     private static readonly string[] Required =
-        ["disc", "ring", "glow", "rounded-rect", "gradient", "spark", "peg", "peg-arrow", "hand", "dot"];
+        ["disc", "ring", "glow", "rounded-rect", "gradient", "spark", "peg", "peg-solid", "peg-arrow", "hand", "dot"];
 
     [Fact]
     public void The_registry_offers_every_sprite_the_game_draws()
@@ -192,19 +192,38 @@ public sealed class SpriteArtTests
         Assert.True(Grey(mid - 1, low) - Grey(mid, low) is >= -1 and <= 1);
     }
 
-    [Fact]
-    public void The_peg_has_a_darker_rim_around_a_softly_shaded_face()
+    [Theory]
+    [InlineData("peg")]
+    [InlineData("peg-solid")]
+    public void A_peg_has_a_darker_rim_around_a_softly_shaded_face(string name)
     {
-        SpriteImage peg = SpriteArt.Generate("peg");
+        SpriteImage peg = SpriteArt.Generate(name);
         byte Grey(int x, int y) => peg.PixelAt(x, y).R;
 
         Assert.Equal(255, peg.AlphaAt(128, 128));
-        byte rim = Grey(128, 9);
+        byte rim = Grey(128, 3);
         byte upperLeftFace = Grey(80, 80), lowerRightFace = Grey(180, 180);
         Assert.True(rim < upperLeftFace && rim < lowerRightFace, $"rim {rim}, face {upperLeftFace}/{lowerRightFace}");
         Assert.True(upperLeftFace > lowerRightFace, "lit from the upper left");
         Assert.True(upperLeftFace - lowerRightFace < 40, "the shading is subtle");
         Assert.True(lowerRightFace > 200, "the face stays light so a tint shows true");
+    }
+
+    [Fact]
+    public void A_solid_peg_has_no_axle_where_a_free_peg_turns_on_one()
+    {
+        // The largest step in shade between neighbouring pixels from the middle out to a third of the radius.
+        int LargestStep(string name)
+        {
+            var image = SpriteArt.Generate(name);
+            int largest = 0;
+            for (int x = 128; x < 170; x++)
+                largest = Math.Max(largest, Math.Abs(image.PixelAt(x + 1, 128).R - image.PixelAt(x, 128).R));
+            return largest;
+        }
+
+        Assert.True(LargestStep("peg") > 10, "the free peg's hub ring stands out from its face");
+        Assert.True(LargestStep("peg-solid") <= 2, "the solid peg is one unbroken face there");
     }
 
     [Fact]

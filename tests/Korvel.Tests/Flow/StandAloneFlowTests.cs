@@ -3,6 +3,7 @@ using Korvel.Engine;
 using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Scenes;
+using static Korvel.Tests.Flow.FlowPlay;
 using static Korvel.Tests.Scenes.LevelFixtures;
 
 namespace Korvel.Tests.Flow;
@@ -48,10 +49,12 @@ public class StandAloneFlowTests
         Assert.False(BaseSceneController.LevelLoading);
         Assert.Equal(8f, MainCamera.Instance!.OrthographicSize, 4);
 
-        // Past the last level the list starts over: the base scene opens the first level again.
+        // Past the last level the list starts over: the base scene comes in, and its game
+        // controller takes the run from there, at the first level of an empty store.
         WinTwoCircles(host);
         Tap(host, new Vector2(3f, -2.5f));
-        Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
+        Assert.True(host.RunUntil(() => BaseSceneController.CurrentLevelIndex == 1 && Pointer.Instance is { IsGameReady: true }, 10));
+        Assert.Equal([SceneList.BASE_SCENE, "one", SceneList.INTERFACE_SCENE], host.LoadedScenes());
         Assert.False(Pointer.Instance!.GameWon);
     }
 
@@ -74,5 +77,48 @@ public class StandAloneFlowTests
         Assert.False(zoom.IsRunning);
         Assert.InRange(camera.OrthographicSize, 8.05f, 9.5f);
         Assert.True(BaseSceneController.LevelLoading);
+    }
+
+    /// <summary>Closes the level's rope in its frame step on the frame a press begins, as the first circle would.</summary>
+    private sealed class WinOnPress : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Pointer.Instance is not { IsGameReady: true, GameWon: false } pointer) return;
+            if (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Began) return;
+            pointer.GameWon = true;
+            SceneTransitionManager.GameWin();
+        }
+    }
+
+    [Fact]
+    public void The_press_that_wins_the_level_is_not_also_the_tap_that_leaves_it()
+    {
+        // The win comes from a component that runs before the transition manager in the frame,
+        // as a level's first circle does when the level is played on its own.
+        var host = new HeadlessHost();
+        host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
+        var list = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two")]);
+        var definitions = list.Definitions().ToList();
+        var level = definitions[SceneList.FIRST_LEVEL_BUILD_INDEX];
+        definitions[SceneList.FIRST_LEVEL_BUILD_INDEX] = new SceneDefinition(level.Name, scene =>
+        {
+            new SceneObject("Winner").AddComponent<WinOnPress>();
+            level.Build(scene);
+        });
+        host.Runtime.Scenes.SetList(definitions);
+        host.Runtime.Scenes.LoadNow(SceneList.FIRST_LEVEL_BUILD_INDEX);
+        Assert.True(host.RunUntil(() => Showing(host, "one"), 10));
+
+        host.Press(Pointer.Instance!.CurrentRope.P2.Pos);
+        host.Run();
+        Assert.True(BaseSceneController.IsGameWin);
+        Assert.False(BaseSceneController.LevelLoading);
+        host.Release();
+        host.Run(30);
+        Assert.True(Showing(host, "one"), "the won level stays until a later tap");
+
+        Tap(host, new Vector2(3f, -2.5f));
+        Assert.True(host.RunUntil(() => Showing(host, "two"), 10));
     }
 }

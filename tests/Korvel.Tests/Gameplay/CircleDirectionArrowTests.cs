@@ -60,10 +60,35 @@ public class CircleDirectionArrowTests
     }
 
     [Fact]
+    public void A_free_peg_shows_no_direction_until_the_rope_gives_it_one_and_loses_it_when_the_rope_leaves()
+    {
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Build();
+        var a = ArrowOf(level["A"]).Arrow.GetComponent<SpriteRenderer>()!;
+        var b = ArrowOf(level["B"]).Arrow.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(GameTemplates.ArrowColor, a.Color);
+        Assert.Equal(0f, b.Color.A);
+
+        level.Grab();
+        level.DragThrough((3.05f, -3.55f), (7.05f, -3.55f), (7.05f, 0.55f));
+        Assert.True(level["B"].IsUsed);
+        level.Host.RunSeconds(CircleDirectionArrow.SHOW_TIME + 0.05f);
+        Assert.Equal(GameTemplates.ArrowColor, b.Color);
+        // It appeared already pointing the rope's way, without turning over from clockwise.
+        Assert.Equal(-1f, ArrowOf(level["B"]).Arrow.LocalScale.X, 4);
+
+        // Back the way it came: the rope comes off B, and B's arrow goes with it.
+        level.DragThrough((7.05f, -3.55f), (3.05f, -3.55f), (0f, -3f));
+        Assert.False(level["B"].IsUsed);
+        level.Host.RunSeconds(CircleDirectionArrow.SHOW_TIME + 0.05f);
+        Assert.Equal(0f, b.Color.A);
+        Assert.Equal(GameTemplates.ArrowColor, a.Color);
+    }
+
+    [Fact]
     public void The_arrow_fades_in_with_its_peg()
     {
         var world = new TemplateWorld();
-        var circle = GameTemplates.CreateCircle(null, System.Numerics.Vector2.Zero, 1f);
+        var circle = GameTemplates.CreateCircle(null, System.Numerics.Vector2.Zero, 1f, first: true);
         var arrow = ArrowOf(circle).Arrow.GetComponent<SpriteRenderer>()!;
 
         world.Host.Run();

@@ -28,7 +28,7 @@ public class GameTemplatesTests
         Assert.Equal(1.25f, collider.WorldRadius, 5);
 
         var sprites = circle.SceneObject.GetComponentsInChildren<SpriteRenderer>(true);
-        Assert.Equal("peg", sprites[0].Sprite);
+        Assert.Equal("peg-solid", sprites[0].Sprite);
         Assert.Contains(sprites, s => s.Sprite == "peg-arrow" && s.SceneObject.Parent == circle.SceneObject);
         Assert.Equal("Highlight", sprites[^1].SceneObject.Name);
         Assert.Equal(0f, sprites[^1].Color.A);

@@ -93,6 +93,40 @@ public class PointerWinningTests
         }
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_rope_end_caught_on_the_way_to_a_closing_that_wins_drops_no_cut_piece(bool closingBlocked, bool wins)
+    {
+        // A small wall on the way from B back to A, clear of the closing tangent along y = -1: the
+        // rope end catches on it while the finger goes on into A, and the rope closes from there.
+        var builder = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Wall(2f, -1.6f, 0.3f, 0.6f);
+        if (closingBlocked)
+        {
+            builder.Wall(0.35f, -1.15f, 0.3f, 0.4f);
+        }
+
+        var level = builder.Build();
+        int piecesSeen = 0;
+        bool caught = false;
+        WrapBOuter(level);
+        level.DragTo(8.05f, -2.55f);
+        level.DragTo(3.05f, -2.55f);
+        for (int i = 1; i <= 10; i++)
+        {
+            level.DragTo(3.05f - 0.25f * i, -2.55f + 0.225f * i, 1f);
+            piecesSeen = Math.Max(piecesSeen, level.CutPieces);
+            caught |= level.Pointer.IsIntersecting;
+        }
+
+        Assert.True(caught, "the rope end caught on the wall");
+        level.Run(60);
+        piecesSeen = Math.Max(piecesSeen, level.CutPieces);
+        Assert.Equal(wins, level.GameWon);
+        // A rope caught on the way and then closed stays whole; one caught for good still drops its piece.
+        Assert.Equal(wins ? 0 : 1, piecesSeen);
+    }
+
     [Fact]
     public void The_rope_end_inside_the_first_circle_does_not_win_while_a_circle_is_free()
     {

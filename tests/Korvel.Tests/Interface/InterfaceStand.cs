@@ -21,6 +21,11 @@ internal sealed class InterfaceStand
         GameStatics.ResetAll();
         var data = Enumerable.Range(1, levels).Select(i => TwoCircles($"level-{i:000}")).ToArray();
         Host = new HeadlessHost(width, height);
+        // The consent page of a first run is answered once and for all; these tests are about the rest.
+        Host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
+        // A player who has been here before: a first opening keeps the controls to itself until level 1
+        // is won. With more than one level, level 1 is not the last, which would open "coming soon".
+        Host.Runtime.Settings.SetInt(UISceneManager.LAST_PLAYED_LEVEL_KEY, 1);
         before?.Invoke(Host);
         KorvelGame.Start(Host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels(data) });
         Assert.True(Host.RunUntil(() => UISceneManager.Instance != null && Pointer.Instance is { IsGameReady: true }, 20));

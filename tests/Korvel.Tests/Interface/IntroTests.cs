@@ -5,7 +5,6 @@ using Korvel.Gameplay;
 using Korvel.Interface;
 using Korvel.Scenes;
 using Korvel.Tests.Flow;
-using Korvel.Tests.Services;
 using static Korvel.Tests.Scenes.LevelFixtures;
 
 namespace Korvel.Tests.Interface;
@@ -19,22 +18,37 @@ public sealed class IntroTests
     {
         var (host, _) = Start(TwoCircles("one"), TwoCircles("two"));
         Assert.True(host.RunUntil(() => Pointer.Instance is { IsGameReady: true }, 10));
+        return Intro(host);
+    }
+
+    /// <summary>
+    /// The whole run through the game controller, at level <paramref name="reached"/> (0: a first
+    /// opening, which plays level 1), the level handed over and its pointer ready.
+    /// </summary>
+    private static (HeadlessHost Host, Camera Camera, IntroCamera Intro, IntroTitle Title) StartRunAt(int reached)
+    {
+        var (host, _) = GameRunTests.StartRun(3, s => s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, reached));
+        Assert.True(host.RunUntil(() => GameRunTests.HandedOver(host, Math.Max(1, reached)), 10));
+        var intro = Intro(host);
+        Assert.Equal(SceneList.BASE_SCENE, intro.Title.SceneObject.Scene.Name);
+        return intro;
+    }
+
+    private static (HeadlessHost Host, Camera Camera, IntroCamera Intro, IntroTitle Title) Intro(HeadlessHost host)
+    {
         host.Run(2);
         var camera = MainCamera.Instance!;
-        var intro = camera.GetComponent<IntroCamera>()!;
-        var title = IntroTitle.Current!;
+        var intro = camera.GetComponent<IntroCamera>();
+        var title = IntroTitle.Current;
         Assert.NotNull(intro);
         Assert.NotNull(title);
         return (host, camera, intro, title);
     }
 
-    /// <summary>A game controller stand-in whose current level is <paramref name="level"/>, seen through <paramref name="camera"/>.</summary>
-    private static void PublishController(Scene level, Camera camera) =>
-        GameControllerStandIn.Publish(level).SceneCamera = camera;
-
     private static void Tap(HeadlessHost host)
     {
-        host.Press(new Vector2(5f, -7f));
+        // Beside the pegs and clear of every interface control.
+        host.Press(new Vector2(3f, 0f));
         host.Run();
         host.Release();
         host.Run();
@@ -46,10 +60,8 @@ public sealed class IntroTests
     [Fact]
     public void Winning_level_1_on_a_first_opening_shows_the_title_lifts_the_camera_and_the_next_tap_fades_the_title()
     {
-        var (host, camera, intro, title) = StartFirstLevel();
-        var level = Pointer.Instance!.SceneObject.Scene;
-        PublishController(level, camera);
-        BaseSceneController.IsFirstOpening = true;
+        var (host, camera, intro, title) = StartRunAt(0);
+        Assert.True(BaseSceneController.IsFirstOpening);
         var before = intro.Target;
         Assert.Equal(camera.SceneObject.Position, before);
         Assert.False(title.IsShown);
@@ -90,10 +102,7 @@ public sealed class IntroTests
     [Fact]
     public void A_win_of_another_level_leaves_the_camera_target_where_it_was_and_shows_no_title()
     {
-        var (host, camera, intro, title) = StartFirstLevel();
-        // The controller says the current level is the support scene's place: level 0, not 1.
-        var notFirst = host.Runtime.Scenes.GetLoadedByBuildIndex(SceneList.SUPPORT_BUILD_INDEX)!;
-        PublishController(notFirst, camera);
+        var (host, _, intro, title) = StartRunAt(2);
         var before = intro.Target;
 
         Fixtures.TwoCircleDrags.Win(host);
@@ -143,16 +152,16 @@ public sealed class IntroTests
     [Fact]
     public void A_title_shown_with_no_fade_asked_for_fades_when_a_new_level_takes_its_place()
     {
-        var (host, camera, _, title) = StartFirstLevel();
-        var level = Pointer.Instance!.SceneObject.Scene;
-        PublishController(level, camera);
+        var (host, _, _, title) = StartRunAt(1);
+        Assert.False(BaseSceneController.IsFirstOpening);
         Fixtures.TwoCircleDrags.Win(host);
         Tap(host);
-        host.RunSeconds(1f);
+        host.RunSeconds(0.2f);
         Assert.True(title.IsShown, "not a first opening: the tap does not fade the title");
+        Assert.False(title.IsFading);
 
-        // The level's pointer goes, as it does when the next level is handed over.
-        Pointer.Instance!.SceneObject.Destroy();
+        // The hand-over of level 2 takes level 1 and its pointer away; the title goes with them.
+        Assert.True(host.RunUntil(() => GameRunTests.HandedOver(host, 2), 120));
         host.RunSeconds(IntroTitle.FADE_DURATION + 0.1f);
 
         Assert.False(title.IsShown);

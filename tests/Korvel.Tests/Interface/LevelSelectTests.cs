@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvel.Engine;
+using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Interface;
 using Korvel.Scenes;
@@ -209,7 +210,11 @@ public sealed class LevelSelectTests
 
         Assert.True(host.RunUntil(() => PlayedLevel() == "level-07", 60));
         Assert.Null(MainMenuController.Instance);
-        Assert.DoesNotContain(host.LoadedScenes(), s => s.StartsWith(LevelSelectController.PAGE_SCENE_PREFIX, StringComparison.Ordinal));
+        // The pages go with the menu they belong to, a few frames after it.
+        Assert.True(host.RunUntil(() => !host.LoadedScenes().Any(s => s.StartsWith(LevelSelectController.PAGE_SCENE_PREFIX, StringComparison.Ordinal)), 10));
+        // The level is played inside the normal run, with the interface back over it.
+        Assert.True(host.RunUntil(() => BaseSceneController.CurrentLevelIndex == 7 && UISceneManager.Instance != null, 10));
+        Assert.Equal([SceneList.BASE_SCENE, "level-07", SceneList.INTERFACE_SCENE], host.LoadedScenes());
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class PanelTests
 {
     private static InterfaceStand Stand(GameConfiguration? config = null)
     {
-        var s = new InterfaceStand(1, before: _ => { });
+        var s = new InterfaceStand(2, before: _ => { });
         if (config != null) GameConfiguration.Current = config;
         return s;
     }

@@ -16,7 +16,7 @@ public class RopeLengthTests
     [Fact]
     public void The_display_follows_the_free_segment_moves_fixed_lengths_into_the_total_and_stops_at_the_win()
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         var rope = s.Host.Runtime.FindComponent<RopeLengthCalculator>()!;
         s.Host.RunSeconds(0.5f);
         var pointer = Pointer.Instance!;

@@ -25,6 +25,7 @@ public sealed class SoundEffectTests
             case "reset": SoundFxController.ResetSfx(); break;
             case "hint": SoundFxController.HintButtonSfx(); break;
             case "win": SoundFxController.WinSfx(); break;
+            case "refuse": SoundFxController.RefuseSfx(); break;
             case "attach": AttachSoundEffect.PlaySound(); break;
             default: throw new ArgumentException(effect);
         }
@@ -39,6 +40,7 @@ public sealed class SoundEffectTests
     [InlineData("reset", "whoosh@0.9", "whoosh", "whoosh@1.12")]
     [InlineData("hint", "hint@0.94", "hint", "hint@1.06")]
     [InlineData("win", "chime-1", "chime-2", "chime-3")]
+    [InlineData("refuse", "refuse@0.96", "refuse", "refuse@1.04")]
     public void Each_effect_picks_among_its_own_variants_at_the_controllers_volume(string effect, params string[] variants)
     {
         var fx = SoundFxController.Create();
@@ -103,6 +105,7 @@ public sealed class SoundEffectTests
     [Theory]
     [InlineData("menu")]
     [InlineData("win")]
+    [InlineData("refuse")]
     [InlineData("attach")]
     public void Muted_nothing_starts_and_unmuting_lets_the_next_one_play(string effect)
     {

@@ -84,7 +84,7 @@ public class UISceneManagerTests
     [InlineData(12, "12")]
     public void The_hint_count_shows_plus_for_none(int count, string shown)
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         UISceneManager.SetHintCount(count);
         Assert.Equal(shown, s.Ui.HintCountTextGameObject!.GetComponent<InterfaceText>()!.Text);
     }
@@ -92,7 +92,7 @@ public class UISceneManagerTests
     [Fact]
     public void The_home_button_opens_the_menu_a_second_press_within_the_guard_is_ignored_and_the_back_key_closes_it()
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         var ui = s.Ui;
         var home = ui.LogicalHomeButtonGameObject!;
         s.Click(home);
@@ -125,7 +125,7 @@ public class UISceneManagerTests
     [Fact]
     public void Restart_takes_the_rope_off_and_with_a_hint_in_hand_keeps_the_corner_buttons_off_until_something_turns_them_on()
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         var ui = s.Ui;
         s.AttachLowerCircle();
         var pointer = Pointer.Instance!;
@@ -154,7 +154,7 @@ public class UISceneManagerTests
     [Fact]
     public void The_level_change_fade_darkens_in_0_3_s_holds_and_lifts_ending_inactive()
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         s.Host.FrameTime = 0.05f;
         var white = s.Ui.TransitionWhiteGameObject!;
         var image = white.GetComponent<InterfaceImage>()!;
@@ -174,7 +174,7 @@ public class UISceneManagerTests
     [Fact]
     public void Dragging_the_rope_fades_the_corner_buttons_after_the_wait_and_lifting_brings_them_back()
     {
-        var s = new InterfaceStand(1);
+        var s = new InterfaceStand(2);
         var ui = s.Ui;
         var restart = ui.RestartButtonGameObject!.GetComponent<AnimationStateMachine>()!;
         var pointer = Pointer.Instance!;
@@ -194,7 +194,8 @@ public class UISceneManagerTests
     [Fact]
     public void During_the_hint_tutorial_only_the_hint_button_takes_touches()
     {
-        var s = new InterfaceStand(1);
+        // Away from level 1, whose blocked corner buttons all stay off, hint included.
+        var s = new InterfaceStand(3, before: h => h.Settings.SetInt(UISceneManager.LAST_PLAYED_LEVEL_KEY, 2));
         BaseSceneController.IsHintTutorialActive = true;
         s.Host.Run();
         Assert.False(s.Ui.LogicalHomeButtonGameObject!.GetComponent<InterfaceImage>()!.HitTesting);
@@ -218,7 +219,8 @@ public class UISceneManagerTests
         Assert.Equal(level, Pointer.Instance!.SceneObject.Scene.Name);
 
         s.Tap(new System.Numerics.Vector2(420, 520));
-        Assert.True(s.Host.RunUntil(() => Pointer.Instance?.SceneObject.Scene.Name == "level-002" && !BaseSceneController.LevelLoading, 30));
+        // The level-change fade darkens the screen before the next level loads.
+        Assert.True(s.Host.RunUntil(() => Pointer.Instance?.SceneObject.Scene.Name == "level-002" && !BaseSceneController.LevelLoading, 120));
         Assert.False(s.Host.Runtime.FindComponent<TapToContinueCue>()!.Showing);
     }
 }

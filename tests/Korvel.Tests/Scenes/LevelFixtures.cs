@@ -40,11 +40,13 @@ internal static class LevelFixtures
         Achievements = [Korvel.Services.PlatformServiceManager.AchievementType.FirstDouble],
     };
 
-    /// <summary>A new host running the game on these levels, started at <paramref name="levelPath"/> or level 1.</summary>
+    /// <summary>A new host running these levels from the first, played on its own without the game controller.</summary>
     public static (HeadlessHost Host, KorvelGame Game) Start(int width, int height, params LevelData[] levels)
     {
         var host = new HeadlessHost(width, height);
-        var game = KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels(levels) });
+        // The consent page of a first run is taken as answered; its own tests open it.
+        host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
+        var game = KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels(levels), LevelAlone = 1 });
         return (host, game);
     }
 

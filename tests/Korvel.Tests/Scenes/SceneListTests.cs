@@ -113,19 +113,20 @@ public class SceneListTests
     }
 
     [Fact]
-    public void A_level_loaded_while_a_game_controller_exists_announces_itself_and_makes_no_pointer()
+    public void A_level_loaded_while_a_game_controller_exists_makes_no_pointer_of_its_own_and_is_handed_over()
     {
         var host = new HeadlessHost();
-        SceneList.FromLevels([TwoCircles("one")]).Register(host.Runtime.Scenes);
-        host.Runtime.Scenes.LoadNow(SceneList.BASE_BUILD_INDEX);
-        new SceneObject(host.Runtime, "Game Controller").AddComponent<BaseSceneController>();
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([TwoCircles("one")]) });
 
-        UltimateSceneManager.LoadLevel(SceneList.FIRST_LEVEL_BUILD_INDEX);
-        host.Run(3);
-
-        Assert.Equal(["Base", "one"], host.LoadedScenes());
+        // The frame that loads the level: it is in, but only the hand-over brings the pointer.
+        host.Run();
+        Assert.Equal(["Base", "one", "Interface"], host.LoadedScenes());
         Assert.Null(Pointer.Instance);
         Assert.All(host.Runtime.FindComponents<Circle>(), c => Assert.False(c.IsGameReady));
+
+        host.Run();
+        Assert.Equal("one", Pointer.Instance!.SceneObject.Scene.Name);
+        Assert.All(host.Runtime.FindComponents<Circle>(), c => Assert.True(c.IsGameReady));
         // The base scene was built first, so its registry is the one; the level made none.
         Assert.Equal("Base", PrefabManager.Registered!.SceneObject.Scene.Name);
     }
@@ -134,18 +135,15 @@ public class SceneListTests
     public void Unloading_by_build_index_calls_back_once_after_the_scene_is_gone()
     {
         var host = new HeadlessHost();
-        SceneList.FromLevels([TwoCircles("one")]).Register(host.Runtime.Scenes);
-        host.Runtime.Scenes.LoadNow(SceneList.BASE_BUILD_INDEX);
-        new SceneObject(host.Runtime, "Game Controller").AddComponent<BaseSceneController>();
-        UltimateSceneManager.LoadLevel(SceneList.FIRST_LEVEL_BUILD_INDEX);
-        host.Run();
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([TwoCircles("one")]) });
+        host.Run(2);
         var calls = new List<(int Index, bool StillLoaded)>();
 
         UltimateSceneManager.UnloadLevel(3, i => calls.Add((i, host.Runtime.Scenes.GetLoadedByBuildIndex(3) != null)));
         host.Run(4);
 
         Assert.Equal([(3, false)], calls);
-        Assert.Equal(["Base"], host.LoadedScenes());
+        Assert.Equal(["Base", "Interface"], host.LoadedScenes());
     }
 
     [Fact]
@@ -170,7 +168,7 @@ public class SceneListTests
         var refused = KorvelGame.Start(host.Runtime, new KorvelGameOptions { LevelsFolder = folder.Path, LevelPath = broken });
         Assert.True(refused.LevelPathRejected);
         Assert.Contains(refused.Errors, e => e.StartsWith("broken.json: camera: is missing", StringComparison.Ordinal));
-        Assert.Equal(3, refused.StartBuildIndex);
-        Assert.Equal(["level-1"], host.LoadedScenes());
+        Assert.Equal(SceneList.BASE_BUILD_INDEX, refused.StartBuildIndex);
+        Assert.Equal(["Base"], host.LoadedScenes());
     }
 }

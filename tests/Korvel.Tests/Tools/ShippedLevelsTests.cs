@@ -37,6 +37,7 @@ public class ShippedLevelsTests
         var report = LevelCheck.Check(loaded.Level!, path);
         Assert.True(report.Ok, $"{file}: solvable {report.Solvable}; {string.Join("; ", report.Errors)}");
         Assert.Equal(report.Circles, report.Pieces.Count);
+        Assert.True(report.Warnings.Count == 0, $"{file}: {string.Join("; ", report.Warnings.Select(w => w.Text))}");
 
         // The bot plays it the way a player would, from the level's own start.
         var host = new HeadlessHost();

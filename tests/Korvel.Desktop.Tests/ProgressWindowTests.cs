@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Text.Json;
+using static Korvel.Desktop.Tests.WindowSmokeTests;
+
+namespace Korvel.Desktop.Tests;
+
+/// <summary>
+/// The player's progress across runs of the real program in a window: the bot wins two levels from
+/// an empty data folder, the run ends (by itself, by SIGTERM, or killed outright once the second
+/// win's progress is stored), and the next start with the same data folder opens level 3.
+/// </summary>
+public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
+{
+    private string Data => Path.Combine(Folder, "data");
+
+    private JsonElement Ints()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "settings.json")));
+        return doc.RootElement.GetProperty("ints").Clone();
+    }
+
+    private int StoredLevel()
+    {
+        try { return Ints().TryGetProperty("LastPlayedLevel", out var v) ? v.GetInt32() : 0; }
+        catch (Exception e) when (e is IOException or JsonException) { return 0; }
+    }
+
+    /// <summary>The next start resumes at <paramref name="level"/>, which the store holds with its wins' statistics.</summary>
+    private void AssertNextStartOpens(int level)
+    {
+        Assert.True(level >= 3);
+        var ints = Ints();
+        Assert.True(ints.GetProperty("Circles_Connected").GetInt32() >= 4);
+        Assert.True(ints.GetProperty("Meters_Of_Rope").GetInt32() > 0);
+
+        var next = RunInWindow("--frames", "90", "--data-dir", Data);
+        Assert.True(next.ExitCode == 0, next.Stderr);
+        var summary = SummaryOf(next);
+        Assert.Equal(level, summary.GetProperty("levelIndex").GetInt32());
+        Assert.Equal(level, summary.GetProperty("lastPlayedLevel").GetInt32());
+        Assert.Equal($"level-{level:000}", summary.GetProperty("level").GetString());
+    }
+
+    [Fact]
+    public void Two_levels_won_by_the_bot_then_a_quit_and_the_next_start_opens_level_3()
+    {
+        var run = RunInWindow("--autoplay", "--autoplay-next", "--quit-after-levels", "2", "--frames", "6000", "--data-dir", Data);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var summary = SummaryOf(run);
+        Assert.Equal(2, summary.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(3, summary.GetProperty("lastPlayedLevel").GetInt32());
+        Assert.Contains("Korvel stopped after", File.ReadAllText(Path.Combine(Data, "korvel.log")));
+        // The sound libraries' search for a device leaves no lines of their own.
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
+        Assert.Equal(2, Ints().GetProperty("Levels_Completed").GetInt32());
+        // The first start's consent page was answered through its button, as a player would.
+        Assert.Contains("pressing Decline", File.ReadAllText(Path.Combine(Data, "korvel.log")));
+        Assert.Equal((1, 0), (Ints().GetProperty("Consent_Page_Shown").GetInt32(), Ints().GetProperty("GDPR_Enabled").GetInt32()));
+
+        AssertNextStartOpens(3);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]  // Ctrl+C in the terminal
+    [InlineData("KILL")]
+    public void Progress_stored_by_the_second_win_survives_the_run_being_stopped_by(string signal)
+    {
+        using var run = StartInWindow("--autoplay", "--autoplay-next", "--frames", "6000", "--data-dir", Data);
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (StoredLevel() < 3 && DateTime.UtcNow < deadline && !run.Wrapper.HasExited) Thread.Sleep(100);
+        Assert.True(StoredLevel() >= 3, "the bot did not reach level 3 in time");
+
+        int game = run.GamePid();
+        using (var kill = Process.Start("kill", ["-" + signal, game.ToString()]))
+            Assert.True(kill.WaitForExit(10_000) && kill.ExitCode == 0);
+        Assert.True(run.Wrapper.WaitForExit(30_000), "the game did not stop");
+        string stdout = run.Wrapper.StandardOutput.ReadToEnd();
+        if (signal != "KILL")
+        {
+            // A clean stop: the summary, the settings and the log line.
+            var summary = JsonDocument.Parse(stdout.Trim()).RootElement;
+            Assert.True(summary.GetProperty("lastPlayedLevel").GetInt32() >= 3);
+            Assert.Contains("Korvel stopped by SIG" + signal, File.ReadAllText(Path.Combine(Data, "korvel.log")));
+            Assert.True(Ints().TryGetProperty("Window_Width", out _));
+        }
+        else
+        {
+            Assert.Equal("", stdout.Trim());
+        }
+        // The bot may have won level 3 as well before the signal came; the next start opens the
+        // level the store says, which is never below 3.
+        Assert.InRange(Ints().GetProperty("Levels_Completed").GetInt32(), 2, 3);
+        AssertNextStartOpens(StoredLevel());
+    }
+
+    private sealed class WindowProcess(Process wrapper) : IDisposable
+    {
+        public Process Wrapper { get; } = wrapper;
+
+        /// <summary>The game's own process: the wrapper itself, or its descendant that runs the program.</summary>
+        public int GamePid()
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline)
+            {
+                int? found = Find(Wrapper.Id);
+                if (found is { } pid) return pid;
+                Thread.Sleep(50);
+            }
+            throw new InvalidOperationException("the game's process was not found");
+        }
+
+        // The deepest process that runs the program: the virtual display's wrapper names the
+        // program on its command line too, but only passes it on.
+        private static int? Find(int pid)
+        {
+            string children = $"/proc/{pid}/task/{pid}/children";
+            if (File.Exists(children))
+                foreach (var child in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    if (Find(int.Parse(child)) is { } found) return found;
+            string cmdline = $"/proc/{pid}/cmdline";
+            return File.Exists(cmdline) && File.ReadAllText(cmdline).Split('\0').Skip(1).FirstOrDefault()?.EndsWith("korvel.dll", StringComparison.Ordinal) == true
+                ? pid : null;
+        }
+
+        public void Dispose()
+        {
+            if (!Wrapper.HasExited) Wrapper.Kill(entireProcessTree: true);
+            Wrapper.Dispose();
+        }
+    }
+
+    private static WindowProcess StartInWindow(params string[] args)
+    {
+        string[] program = [ProgramPath(), .. args];
+        ProcessStartInfo info;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            info = new ProcessStartInfo(Dotnet());
+        else
+        {
+            string xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
+            info = new ProcessStartInfo(xvfb);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet() }) info.ArgumentList.Add(a);
+        }
+        foreach (var a in program) info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        var process = Process.Start(info)!;
+        // Standard error is drained so that the game never blocks on a full pipe.
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        return new WindowProcess(process);
+    }
+}
