@@ -77,6 +77,7 @@ internal sealed class DesktopHost : IDisposable
         _windowedWidth = width;
         _windowedHeight = height;
 
+        CodeWarmup.Start(typeof(KorvelGame), typeof(Runtime), typeof(nkast.Aether.Physics2D.Dynamics.World), typeof(DesktopHost));
         _font = font != null ? TextFont.Load(font.GetAwaiter().GetResult()) : TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font)
         {

@@ -9,8 +9,9 @@ namespace Korvel.Desktop.Rendering;
 /// <summary>
 /// The full-screen effects of the main camera. The world is drawn into an off-screen picture the
 /// size of the window; one pass puts it on the screen with the glow added, the brightness and
-/// contrast applied and the vignette laid over it, and one more makes a quarter-size glow of its
-/// bright parts, already blurred, for the next frame (see <see cref="EndWorld"/>). What a software
+/// contrast applied and the vignette laid over it, and one more, after the interface is on the
+/// screen too, makes a quarter-size glow of its bright parts, already blurred, for the next frame
+/// (see <see cref="EndWorld"/> and <see cref="MakeGlow"/>). What a software
 /// renderer pays for most is each picture it must finish before the next pass can read it, so the
 /// passes are few and the frame waits for only one.
 /// </summary>
@@ -27,6 +28,8 @@ internal sealed class PostProcessPass : IDisposable
     private RenderTexture2D _scene, _glow, _nextGlow;
     private int _width, _height;
     private bool _targetsFailed;
+    // Both glow pictures are black (the glow is off, or nothing has been drawn yet).
+    private bool _glowCleared;
 
     private PostProcessPass(Shader bloom, Shader composite)
     {
@@ -74,7 +77,10 @@ internal sealed class PostProcessPass : IDisposable
         return true;
     }
 
-    /// <summary>Finishes the world and draws it to the screen with the effects of <paramref name="fx"/>.</summary>
+    /// <summary>
+    /// Finishes the world and draws it to the screen (or into <paramref name="into"/>) with the
+    /// effects of <paramref name="fx"/>.
+    /// </summary>
     /// <remarks>
     /// The glow laid over this frame is the one made from the last frame, and this frame's glow is
     /// made after the picture is on the screen, for the next. A software renderer must finish a
@@ -82,10 +88,12 @@ internal sealed class PostProcessPass : IDisposable
     /// (for the world, then for the glow), a glow read a frame later only once. A sixtieth of a
     /// second is far less than the glow's own blur, so the lag does not show.
     /// </remarks>
-    public void EndWorld(PostProcessing fx, FrameProfile? profile = null)
+    public void EndWorld(PostProcessing fx, FrameProfile? profile = null, RenderTexture2D? into = null)
     {
         Raylib.EndTextureMode();
         profile?.Enter(DrawPass.Composite);
+        // An image effect after the camera reads the finished picture from a picture of its own.
+        if (into is { } target) Raylib.BeginTextureMode(target);
 
         Raylib.BeginShaderMode(_composite);
         Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _glow.Texture);
@@ -99,7 +107,24 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
+        if (into != null) Raylib.EndTextureMode();
+    }
 
+    /// <summary>
+    /// Makes this frame's glow for the next frame, from the world picture of <see cref="EndWorld"/>.
+    /// Called after everything else on the screen has been drawn: the screen's draws then reach the
+    /// driver as one run, not split in two by a switch to the glow's picture and back.
+    /// </summary>
+    public void MakeGlow(PostProcessing fx, FrameProfile? profile = null)
+    {
+        if (fx.BloomIntensity <= 0)
+        {
+            // Nothing glows: the pass is skipped, and the glow it would have made is forgotten so
+            // that it cannot reappear, stale, when the glow comes back.
+            if (!_glowCleared) ClearGlows();
+            return;
+        }
+        _glowCleared = false;
         profile?.Enter(DrawPass.Bloom);
         int bw = _nextGlow.Texture.Width, bh = _nextGlow.Texture.Height;
         Raylib.BeginTextureMode(_nextGlow);
@@ -140,12 +165,7 @@ internal sealed class PostProcessPass : IDisposable
             return false;
         }
         // The first frame has no glow from before it: it starts dark, not with whatever memory held.
-        foreach (var glow in new[] { _glow, _nextGlow })
-        {
-            Raylib.BeginTextureMode(glow);
-            Raylib.ClearBackground(RlColor.Black);
-            Raylib.EndTextureMode();
-        }
+        ClearGlows();
         foreach (var t in new[] { _scene.Texture, _glow.Texture, _nextGlow.Texture })
         {
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
@@ -153,6 +173,17 @@ internal sealed class PostProcessPass : IDisposable
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         }
         return true;
+    }
+
+    private void ClearGlows()
+    {
+        foreach (var glow in new[] { _glow, _nextGlow })
+        {
+            Raylib.BeginTextureMode(glow);
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndTextureMode();
+        }
+        _glowCleared = true;
     }
 
     private void ReleaseTargets()

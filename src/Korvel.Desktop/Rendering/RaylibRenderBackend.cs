@@ -24,6 +24,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly TextFont _font;
     private readonly HashSet<Renderer> _failed = new();
     private readonly InterfaceDrawer _interface;
+    private readonly ImageEffectPass _imageEffects = new();
     private PostProcessPass? _post;
     private bool _postTried;
     private WorldShader? _worldShader;
@@ -81,15 +82,21 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var fx = EffectsOf(camera);
         bool post = fx != null && Post() is { } pass && pass.BeginWorld(width, height);
+        // Image effects cost nothing while they let the frame through: no picture, no pass.
+        bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
+        if (imaged && !post) Raylib.BeginTextureMode(_imageEffects.Frame);
         DrawWorld(runtime, camera, width, height);
         if (post)
         {
-            _post!.EndWorld(fx!, Profile);
+            _post!.EndWorld(fx!, Profile, imaged ? _imageEffects.Frame : null);
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
+        else if (imaged) Raylib.EndTextureMode();
+        if (imaged) _imageEffects.Apply();
         Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
+        if (post) _post!.MakeGlow(fx!, Profile);
     }
 
     private PostProcessing? EffectsOf(Camera camera)
@@ -334,6 +341,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _post = null;
         _worldShader?.Dispose();
         _worldShader = null;
+        _imageEffects.Dispose();
         _sprites.Dispose();
     }
 }

@@ -58,6 +58,8 @@ public sealed class InterfaceImage : InterfaceGraphic
     /// <summary>For a nine-sliced panel: the border in the sprite's texels, and its size on the canvas in canvas units.</summary>
     public float SliceBorder;
     public float SliceSize;
+    /// <summary>The material the image is drawn with, for a shader of its own; null draws it plainly.</summary>
+    public Material? Material;
 }
 
 public enum TextAlignment { Left, Centre, Right }

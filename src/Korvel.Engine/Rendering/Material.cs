@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Korvel.Engine;
 
 /// <summary>A shader by name with named parameters the backend passes to it.</summary>
@@ -6,6 +8,8 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, string> _textures = new();
+    private readonly Dictionary<string, Vector4> _vectors = new();
+    private readonly Dictionary<string, RenderTexture> _renderTextures = new();
 
     public string Name { get; set; }
     public string Shader { get; set; }
@@ -23,6 +27,8 @@ public sealed class Material
         _floats = new Dictionary<string, float>(other._floats);
         _colors = new Dictionary<string, Color>(other._colors);
         _textures = new Dictionary<string, string>(other._textures);
+        _vectors = new Dictionary<string, Vector4>(other._vectors);
+        _renderTextures = new Dictionary<string, RenderTexture>(other._renderTextures);
     }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -35,7 +41,16 @@ public sealed class Material
     public void SetTexture(string name, string sprite) => _textures[name] = sprite;
     public string? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
 
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name, Vector4 fallback = default) => _vectors.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasVector(string name) => _vectors.ContainsKey(name);
+    /// <summary>A texture that is an off-screen picture (or the rendered frame itself).</summary>
+    public void SetTexture(string name, RenderTexture texture) => _renderTextures[name] = texture;
+    public RenderTexture? GetRenderTexture(string name) => _renderTextures.TryGetValue(name, out var v) ? v : null;
+
     public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, RenderTexture> RenderTextures => _renderTextures;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
 }
 

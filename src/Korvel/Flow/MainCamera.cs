@@ -8,9 +8,11 @@ namespace Korvel.Flow;
 /// level: the game controller's camera when there is one, else the camera of the first scene
 /// controller found (a level opened on its own sees itself through its own camera).
 /// </summary>
-public sealed class MainCamera : Component
+public sealed class MainCamera : ImageEffect
 {
-    /// <summary>The blur material; the overlays darken the level instead, so it is rarely set.</summary>
+    /// <summary>The blur shader's name; the overlays darken the level instead, so it is rarely set.</summary>
+    public string? BlurShader;
+    /// <summary>The blur material, drawn through that shader.</summary>
     public Material? BlurMat;
 
     private bool _shouldBlur;
@@ -41,15 +43,22 @@ public sealed class MainCamera : Component
 
     /// <summary>
     /// The image effect after the camera has drawn: with blurring off the frame passes unchanged.
-    /// Asked to blur without a material it switches itself off.
+    /// Asked to blur without a shader or a material it passes the frame on and switches itself off.
     /// </summary>
-    internal bool BlursFrame()
+    public override Material? ImageMaterial()
     {
-        if (!_shouldBlur) return false;
-        if (BlurMat != null) return true;
+        if (!_shouldBlur) return null;
+        if (!string.IsNullOrEmpty(BlurShader) && BlurMat != null) return BlurMat;
         Log.Warning(SceneObject.Name + ": Shader is not assigned. Disabling image effect.");
         Enabled = false;
-        return false;
+        return null;
+    }
+
+    /// <summary>Turns the blur on or off; nothing in the game asks for it, the overlays darken instead.</summary>
+    internal bool ShouldBlur
+    {
+        get => _shouldBlur;
+        set => _shouldBlur = value;
     }
 
     internal static void ResetStatics() => _multiSceneController = null;
