@@ -70,14 +70,14 @@ internal sealed class DesktopHost : IDisposable
     private volatile string? _stopSignal;
     private readonly HandCursor _cursor = new();
 
-    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<string?>? fontPath)
+    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font)
     {
         _options = options;
         _settings = settings;
         _windowedWidth = width;
         _windowedHeight = height;
 
-        _font = TextFont.Load(fontPath != null ? fontPath.GetAwaiter().GetResult() : FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        _font = font != null ? TextFont.Load(font.GetAwaiter().GetResult()) : TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font)
         {
             PostProcessingAllowed = !options.NoPost,
@@ -141,8 +141,8 @@ internal sealed class DesktopHost : IDisposable
     public KorvelGame? Game { get; }
 
     /// <summary>Opens the window and builds the game; throws <see cref="StartupException"/> when it cannot.</summary>
-    /// <param name="fontPath">The font's file, when it is being found already (see <see cref="StartUpWork"/>).</param>
-    public static DesktopHost Start(DesktopOptions options, Task<string?>? fontPath = null)
+    /// <param name="font">The font, when it is being found and rasterised already (see <see cref="StartUpWork"/>).</param>
+    public static DesktopHost Start(DesktopOptions options, Task<TextFont.Pixels>? font = null)
     {
         var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
         int width = Math.Clamp(options.Width ?? settings.GetInt(WINDOW_WIDTH_KEY, DesktopOptions.DEFAULT_WIDTH),
@@ -173,7 +173,7 @@ internal sealed class DesktopHost : IDisposable
 
         try
         {
-            var host = new DesktopHost(options, settings, width, height, fontPath) { _rayCaptures = captures };
+            var host = new DesktopHost(options, settings, width, height, font) { _rayCaptures = captures };
             Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
                      $"data folder \"{options.DataDir}\", text in {host._font.Description}");
             return host;

@@ -34,7 +34,7 @@ internal static class Program
 
     private static int Run(DesktopOptions options)
     {
-        var fontPath = options.Demo ? null : StartUpWork.Begin();
+        var font = options.Demo ? null : StartUpWork.Begin();
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -51,7 +51,7 @@ internal static class Program
         DesktopHost host;
         try
         {
-            host = DesktopHost.Start(options, fontPath);
+            host = DesktopHost.Start(options, font);
         }
         catch (StartupException e)
         {

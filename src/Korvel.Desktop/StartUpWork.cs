@@ -6,19 +6,28 @@ namespace Korvel.Desktop;
 /// <summary>
 /// What the start can do without the window, done on the thread pool while the window and its GL
 /// context open on the main thread: finding the font (which may ask fontconfig, a process of its
-/// own), drawing the procedural sprites and synthesising the music. Each piece is made once and
+/// own) and rasterising its glyphs, drawing the procedural sprites and synthesising the music. Each piece is made once and
 /// cached by its owner, so the main thread later takes it ready, or waits only for what is left.
 /// </summary>
 internal static class StartUpWork
 {
-    /// <summary>Starts the work; the answer is the font's file (null for raylib's own font).</summary>
-    public static Task<string?> Begin()
+    private const int SPRITE_PAINTERS = 3;
+
+    /// <summary>Starts the work; the answer is the font, rasterised (no file: raylib's own font).</summary>
+    public static Task<TextFont.Pixels> Begin()
     {
-        _ = Task.Run(() =>
+        // A few painters, not one per core: the main thread is compiling and opening the window
+        // at the same time, and a thread that needs a sprite first paints it itself.
+        for (int painter = 0; painter < SPRITE_PAINTERS; painter++)
         {
-            foreach (var name in SpriteArt.Names) SpriteArt.TryGet(name, out _);
-        });
+            int first = painter;
+            _ = Task.Run(() =>
+            {
+                var names = SpriteArt.Names;
+                for (int i = first; i < names.Count; i += SPRITE_PAINTERS) SpriteArt.TryGet(names[i], out _);
+            });
+        }
         _ = Task.Run(MusicArt.Calm);
-        return Task.Run(() => FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        return Task.Run(() => TextFont.Rasterise(FontLocator.Find(FontLocator.AskFontconfig, File.Exists)));
     }
 }

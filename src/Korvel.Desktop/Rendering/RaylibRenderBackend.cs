@@ -29,6 +29,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private WorldShader? _worldShader;
     private bool _worldShaderTried;
     private bool _preloaded;
+    private int _framesDrawn;
+    private const int SPRITES_PER_FRAME = 2;
     // Whether the world is being drawn under the one blend of the world shader.
     private bool _oneBlend;
     // Whether the renderer being drawn adds its light.
@@ -65,12 +67,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Draw(Runtime runtime)
     {
-        if (!_preloaded)
-        {
-            // On the first frame, when the window's GL context surely exists.
-            _preloaded = true;
-            _sprites.Preload(SpriteArt.Names);
-        }
+        // The first frame makes only the textures it draws; the rest follow a few a frame.
+        if (_framesDrawn++ > 0 && !_preloaded)
+            _preloaded = _sprites.PreloadSome(SpriteArt.Names, SpriteArt.IsPainted, SPRITES_PER_FRAME) == 0;
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         LastFrameUsedPost = false;
         var camera = runtime.MainCamera;
@@ -290,7 +289,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void DrawParticles(ParticleSystem ps, in WorldView view)
     {
-        if (!_sprites.TryGet(ps.Sprite, out var texture)) return;
+        // A system with nothing alive (the rope's cut, waiting for a cut) needs no texture yet.
+        if (!AnyAlive(ps) || !_sprites.TryGet(ps.Sprite, out var texture)) return;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         foreach (ref readonly var particle in ps.Particles)
         {
@@ -304,6 +304,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), 0,
                 Ink(color));
         }
+    }
+
+    private static bool AnyAlive(ParticleSystem ps)
+    {
+        foreach (ref readonly var particle in ps.Particles)
+            if (particle.Alive) return true;
+        return false;
     }
 
     private void DrawText(TextRenderer text, in WorldView view)

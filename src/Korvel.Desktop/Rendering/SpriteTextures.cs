@@ -27,13 +27,28 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Makes the textures of <paramref name="names"/> now. Painting a sprite and building its
-    /// mipmaps takes milliseconds; done while the window opens, it never lands in the frame that
-    /// first shows a new level.
+    /// Makes the textures of up to <paramref name="most"/> of <paramref name="names"/> that are
+    /// painted already and not yet on the GPU; the answer is how many are still to come. Called a
+    /// few at a time on the frames after the first, the uploads (a few milliseconds each with their
+    /// mipmaps) are spread out and done before a new level first shows them, and the first frame
+    /// makes only what it draws.
     /// </summary>
-    public void Preload(IEnumerable<string> names)
+    public int PreloadSome(IReadOnlyList<string> names, Func<string, bool> painted, int most)
     {
-        foreach (var name in names) TryGet(name, out _);
+        int left = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            if (_textures.ContainsKey(name) || _missing.Contains(name)) continue;
+            if (most > 0 && painted(name))
+            {
+                most--;
+                TryGet(name, out _);
+                continue;
+            }
+            left++;
+        }
+        return left;
     }
 
     /// <summary>The texture of a sprite; false (logged once per name) for a sprite nobody can draw.</summary>
@@ -92,10 +107,18 @@ internal sealed class SpriteTextures : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
+            if (mipmaps)
+            {
+                // The smaller levels are made on the CPU and uploaded with the sprite: the GL's own
+                // mipmap pass costs a software renderer a long stall the first time it runs.
+                var chain = Raylib.ImageCopy(image);
+                Raylib.ImageMipmaps(ref chain);
+                texture = Raylib.LoadTextureFromImage(chain);
+                Raylib.UnloadImage(chain);
+            }
             // The pixels are copied to the GPU here; the managed array is not kept.
-            texture = Raylib.LoadTextureFromImage(image);
+            else texture = Raylib.LoadTextureFromImage(image);
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

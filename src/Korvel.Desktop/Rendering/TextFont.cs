@@ -15,6 +15,8 @@ internal sealed class TextFont : IDisposable
     // Rasterised large so that big titles stay crisp; mipmaps keep small labels smooth.
     private const int BASE_SIZE = 96;
     private const int MAX_CACHED_TEXTS = 512;
+    // raylib's own padding around each glyph in the atlas, so filtered edges do not bleed.
+    private const int GLYPH_PADDING = 4;
 
     private Font _font;
     private readonly bool _owned;
@@ -30,26 +32,76 @@ internal sealed class TextFont : IDisposable
 
     public string Description { get; }
 
-    /// <summary>Loads the font file found on this machine, else the built-in font; logs which.</summary>
-    public static TextFont Load(string? path)
+    /// <summary>
+    /// The font's glyphs rasterised and packed into an atlas with its mipmaps, in memory only:
+    /// made without the GL context, so on any thread while the window opens.
+    /// </summary>
+    internal sealed unsafe class Pixels
     {
-        if (path != null)
+        public string? Path { get; init; }
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int GlyphCount;
+        public Image Atlas;
+        public bool Usable => Glyphs != null && Recs != null && Atlas.Data != null;
+    }
+
+    /// <summary>Reads and rasterises the font file (null for the built-in font); touches no GL state.</summary>
+    public static unsafe Pixels Rasterise(string? path)
+    {
+        if (path == null) return new Pixels();
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Pixels { Path = path }; }
+        int[] codepoints = Codepoints();
+        var pixels = new Pixels { Path = path, GlyphCount = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            pixels.Glyphs = Raylib.LoadFontData(data, file.Length, BASE_SIZE, points, codepoints.Length, FontType.Default);
+        if (pixels.Glyphs == null) return pixels;
+        Rectangle* recs = null;
+        pixels.Atlas = Raylib.GenImageFontAtlas(pixels.Glyphs, &recs, pixels.GlyphCount, BASE_SIZE, GLYPH_PADDING, 0);
+        pixels.Recs = recs;
+        if (pixels.Atlas.Data == null) return pixels;
+        // Each glyph keeps its own image, cut from the atlas, as raylib's loader leaves it.
+        for (int i = 0; i < pixels.GlyphCount; i++)
         {
-            int[] codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadImage(pixels.Glyphs[i].Image);
+            pixels.Glyphs[i].Image = Raylib.ImageFromImage(pixels.Atlas, recs[i]);
+        }
+        // The mipmaps are made here, on the CPU, so the upload needs no GL pass to make them.
+        Raylib.ImageMipmaps(ref pixels.Atlas);
+        return pixels;
+    }
+
+    /// <summary>Loads the font file found on this machine, else the built-in font; logs which.</summary>
+    public static TextFont Load(string? path) => Load(Rasterise(path));
+
+    /// <summary>Uploads rasterised glyphs (needs the GL context), else the built-in font; logs which.</summary>
+    public static unsafe TextFont Load(Pixels pixels)
+    {
+        if (pixels.Path != null && pixels.Usable)
+        {
+            var font = new Font
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                BaseSize = BASE_SIZE,
+                GlyphCount = pixels.GlyphCount,
+                GlyphPadding = GLYPH_PADDING,
+                Glyphs = pixels.Glyphs,
+                Recs = pixels.Recs,
+                Texture = Raylib.LoadTextureFromImage(pixels.Atlas),
+            };
+            Raylib.UnloadImage(pixels.Atlas);
+            if (font.Texture.Id != 0)
+            {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Log.Info($"Text font: \"{path}\"");
-                return new TextFont(font, owned: true, path);
+                Log.Info($"Text font: \"{pixels.Path}\"");
+                return new TextFont(font, owned: true, pixels.Path);
             }
-            Log.Warning($"Cannot load the font \"{path}\"; using the built-in font");
+            Raylib.UnloadFont(font);
         }
-        else
-        {
-            Log.Warning("No TrueType font found on this machine; using the built-in font");
-        }
+        if (pixels.Path != null) Log.Warning($"Cannot load the font \"{pixels.Path}\"; using the built-in font");
+        else Log.Warning("No TrueType font found on this machine; using the built-in font");
         return new TextFont(Raylib.GetFontDefault(), owned: false, "built-in");
     }
 

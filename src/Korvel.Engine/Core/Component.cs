@@ -4,9 +4,10 @@ using System.Numerics;
 namespace Korvel.Engine;
 
 /// <summary>
-/// Behaviour attached to a scene object. The runtime calls the hooks in this order: created (when
-/// added, or when the recipe or scene that adds it has finished building), enabled, before the first
-/// frame, then every frame / after every frame / every fixed step while active, disabled, destroyed.
+/// Behaviour attached to a scene object. The runtime calls the hooks in this order: created (once the
+/// code that adds it is done: the template or scene build, else the callback that made the object,
+/// so its siblings added later are there), enabled, before the first frame, then every frame / after
+/// every frame / every fixed step while active, disabled, destroyed.
 /// </summary>
 public abstract class Component
 {
@@ -46,6 +47,15 @@ public abstract class Component
     internal void ActivityChanged(bool active)
     {
         if (!Created) return;
+        // Enabled and disabled are callbacks too: what they build hears "created" when they return.
+        var runtime = Runtime;
+        runtime.BeginCallback();
+        try { NotifyActivity(active); }
+        finally { runtime.EndCallback(); }
+    }
+
+    private void NotifyActivity(bool active)
+    {
         if (active && !EnabledNotified)
         {
             EnabledNotified = true;

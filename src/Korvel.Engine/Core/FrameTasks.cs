@@ -108,6 +108,8 @@ public sealed class FrameTaskScheduler
         {
             var top = t.Stack.Peek();
             bool more;
+            // What a step builds hears "created" when the step has run, complete.
+            _runtime.BeginCallback();
             try
             {
                 more = top.MoveNext();
@@ -118,6 +120,10 @@ public sealed class FrameTaskScheduler
                 _runtime.ReportFault($"frame task of {t.Owner?.GetType().Name} failed", e);
                 t.IsRunning = false;
                 return;
+            }
+            finally
+            {
+                _runtime.EndCallback();
             }
             if (!t.IsRunning) return;
             if (!more) { t.Stack.Pop(); continue; }

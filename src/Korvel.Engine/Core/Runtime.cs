@@ -30,6 +30,9 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _constructionDepth;
+    // Where the outermost open construction scope's components start in the pending list.
+    private int _constructionStart;
+    private int _callbackDepth;
     private float _fixedAccumulator;
     private bool _componentsDirty;
     private bool _paused;
@@ -104,7 +107,9 @@ public sealed class Runtime
         Input.Read(InputSource);
         if (Input.QuitRequested) QuitRequested = true;
         Time.Advance(deltaTime);
-        Interface.Process();
+        BeginCallback();
+        try { Interface.Process(); }
+        finally { EndCallback(); }
 
         // Fixed steps run on scaled time, a few at most, so a long stall does not snowball.
         _fixedAccumulator += Time.DeltaTime;
@@ -156,7 +161,10 @@ public sealed class Runtime
 
     private void Guard(Component c, Phase phase)
     {
-        // A fault in one component is logged and the game goes on; the player keeps playing.
+        // Whatever the callback builds hears "created" when the callback returns, so a builder
+        // may add an object's components in any order. A fault in one component is logged and the
+        // game goes on; the player keeps playing.
+        BeginCallback();
         try
         {
             switch (phase)
@@ -170,6 +178,10 @@ public sealed class Runtime
         catch (Exception e)
         {
             ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}", e);
+        }
+        finally
+        {
+            EndCallback();
         }
     }
 
@@ -207,8 +219,10 @@ public sealed class Runtime
             var c = _components[i];
             if (!c.IsDestroyed && c.Created)
             {
+                BeginCallback();
                 try { c.InvokeApplicationPause(paused); }
                 catch (Exception e) { ReportFault($"{c.GetType().Name} failed on pause", e); }
+                finally { EndCallback(); }
             }
         }
     }
@@ -216,32 +230,67 @@ public sealed class Runtime
     // ---- construction ----
 
     /// <summary>
-    /// Components added between Begin and End hear "created" only at the end, when the whole tree
-    /// exists, so that they can find their siblings and children.
+    /// Game code never sees a component hear "created" in the middle of the code that builds its
+    /// object: it is told once that code is done, so that it finds its siblings and children
+    /// whatever order they were added in. Done means the end of the outermost construction scope
+    /// (a template, a scene's build, a Begin/End pair), whose tree is then complete and live when
+    /// it returns; else the end of the callback, frame task step or event the runtime was running
+    /// when the object was made. Only code outside the runtime's reach (the host before its first
+    /// frame, a test) adds a component with neither open; that component hears "created" at once,
+    /// since nothing later is sure to come.
     /// </summary>
-    public void BeginConstruction() => _constructionDepth++;
+    public void BeginConstruction()
+    {
+        if (_constructionDepth++ == 0) _constructionStart = _pendingCreate.Count;
+    }
 
     public void EndConstruction()
     {
+        if (_constructionDepth == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction");
         if (--_constructionDepth > 0) return;
-        _constructionDepth = 0;
-        // Created callbacks may build more objects; those join the same pass.
-        for (int i = 0; i < _pendingCreate.Count; i++)
+        DeliverCreated(_constructionStart);
+    }
+
+    /// <summary>Runs a callback of the runtime's: what it builds outside a scope hears "created" when it returns.</summary>
+    internal void BeginCallback() => _callbackDepth++;
+
+    internal void EndCallback()
+    {
+        if (--_callbackDepth > 0 || _constructionDepth > 0) return;
+        DeliverCreated(0);
+    }
+
+    private void DeliverCreated(int from)
+    {
+        if (_pendingCreate.Count <= from) return;
+        // A created callback is a callback like any other: what it builds joins this pass, after
+        // the callback that built it has returned.
+        _callbackDepth++;
+        try
         {
-            var c = _pendingCreate[i];
-            if (c.IsDestroyed || c.Created) continue;
-            try { c.RunCreated(); }
-            catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
+            for (int i = from; i < _pendingCreate.Count; i++)
+            {
+                var c = _pendingCreate[i];
+                if (c.IsDestroyed || c.Created) continue;
+                try { c.RunCreated(); }
+                catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
+            }
+            if (from < _pendingCreate.Count) _pendingCreate.RemoveRange(from, _pendingCreate.Count - from);
         }
-        _pendingCreate.Clear();
+        finally
+        {
+            _callbackDepth--;
+        }
     }
 
     internal void Register(Component c)
     {
         _components.Add(c);
-        if (_constructionDepth > 0) { _pendingCreate.Add(c); return; }
+        if (_constructionDepth > 0 || _callbackDepth > 0) { _pendingCreate.Add(c); return; }
+        BeginCallback();
         try { c.RunCreated(); }
         catch (Exception e) { ReportFault($"{c.GetType().Name} on '{SafeName(c)}' failed when created", e); }
+        finally { EndCallback(); }
     }
 
     internal void Unregister(Component c)

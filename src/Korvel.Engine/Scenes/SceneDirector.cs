@@ -220,7 +220,9 @@ public sealed class SceneDirector
             _active = scene;
         op.Scene = scene;
         op.IsDone = true;
-        SceneLoaded?.Invoke(scene, op.Mode);
+        _runtime.BeginCallback();
+        try { SceneLoaded?.Invoke(scene, op.Mode); }
+        finally { _runtime.EndCallback(); }
     }
 
     private void Unload(Scene scene)
@@ -231,6 +233,8 @@ public sealed class SceneDirector
         _loaded.Remove(scene);
         _runtime.CompactComponents();
         if (_active == scene) _active = _loaded.Count > 0 ? _loaded[0] : null;
-        SceneUnloaded?.Invoke(scene);
+        _runtime.BeginCallback();
+        try { SceneUnloaded?.Invoke(scene); }
+        finally { _runtime.EndCallback(); }
     }
 }

@@ -103,8 +103,10 @@ public static class SpriteArt
         return recipes;
     }
 
-    private static readonly Dictionary<string, SpriteImage> Cache = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
+    // One lazy value per name, so that several threads may paint different sprites at once and a
+    // thread that wants a sprite another is painting waits for that one alone.
+    private static readonly Dictionary<string, Lazy<SpriteImage>> Cache = Recipes.ToDictionary(
+        pair => pair.Key, pair => new Lazy<SpriteImage>(pair.Value, LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
     /// <summary>Every sprite name, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = [.. Recipes.Keys];
@@ -116,17 +118,17 @@ public static class SpriteArt
     public static bool TryGet(string name, out SpriteImage image)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate)
+        if (!Cache.TryGetValue(name, out var lazy))
         {
-            if (Cache.TryGetValue(name, out image!))
-                return true;
-            if (!Recipes.TryGetValue(name, out var recipe))
-                return false;
-            image = recipe();
-            Cache[name] = image;
-            return true;
+            image = null!;
+            return false;
         }
+        image = lazy.Value;
+        return true;
     }
+
+    /// <summary>Whether the sprite called <paramref name="name"/> is painted already, so taking it costs nothing.</summary>
+    public static bool IsPainted(string name) => Cache.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
 
     /// <summary>Draws the sprite afresh, bypassing the cache.</summary>
     internal static SpriteImage Render(string name) => Recipes[name]();

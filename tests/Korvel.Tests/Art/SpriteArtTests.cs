@@ -55,6 +55,29 @@ public sealed class SpriteArtTests
     }
 
     [Fact]
+    public void Painters_on_many_threads_get_one_picture_per_name_and_it_counts_as_painted()
+    {
+        var names = SpriteArt.Names;
+        var seen = new SpriteImage[8][];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = seen.Length }, t =>
+        {
+            seen[t] = new SpriteImage[names.Count];
+            // Each thread walks the list from a different place, so they meet on the same names.
+            for (int k = 0; k < names.Count; k++)
+            {
+                int i = (k + t * 5) % names.Count;
+                Assert.True(SpriteArt.TryGet(names[i], out seen[t][i]));
+            }
+        });
+        for (int i = 0; i < names.Count; i++)
+        {
+            Assert.True(SpriteArt.IsPainted(names[i]), names[i]);
+            for (int t = 1; t < seen.Length; t++) Assert.Same(seen[0][i], seen[t][i]);
+        }
+        Assert.False(SpriteArt.IsPainted("no-such-sprite"));
+    }
+
+    [Fact]
     public void Unknown_names_are_refused()
     {
         Assert.False(SpriteArt.TryGet("no-such-sprite", out _));
