@@ -66,14 +66,12 @@ public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
     [InlineData("KILL")]
     public void Progress_stored_by_the_second_win_survives_the_run_being_stopped_by(string signal)
     {
-        using var run = StartInWindow("--autoplay", "--autoplay-next", "--frames", "6000", "--data-dir", Data);
+        using var run = WindowProcess.Start("--autoplay", "--autoplay-next", "--frames", "6000", "--data-dir", Data);
         var deadline = DateTime.UtcNow.AddMinutes(2);
         while (StoredLevel() < 3 && DateTime.UtcNow < deadline && !run.Wrapper.HasExited) Thread.Sleep(100);
         Assert.True(StoredLevel() >= 3, "the bot did not reach level 3 in time");
 
-        int game = run.GamePid();
-        using (var kill = Process.Start("kill", ["-" + signal, game.ToString()]))
-            Assert.True(kill.WaitForExit(10_000) && kill.ExitCode == 0);
+        run.Signal(signal);
         Assert.True(run.Wrapper.WaitForExit(30_000), "the game did not stop");
         string stdout = run.Wrapper.StandardOutput.ReadToEnd();
         if (signal != "KILL")
@@ -92,65 +90,5 @@ public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
         // level the store says, which is never below 3.
         Assert.InRange(Ints().GetProperty("Levels_Completed").GetInt32(), 2, 3);
         AssertNextStartOpens(StoredLevel());
-    }
-
-    private sealed class WindowProcess(Process wrapper) : IDisposable
-    {
-        public Process Wrapper { get; } = wrapper;
-
-        /// <summary>The game's own process: the wrapper itself, or its descendant that runs the program.</summary>
-        public int GamePid()
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline)
-            {
-                int? found = Find(Wrapper.Id);
-                if (found is { } pid) return pid;
-                Thread.Sleep(50);
-            }
-            throw new InvalidOperationException("the game's process was not found");
-        }
-
-        // The deepest process that runs the program: the virtual display's wrapper names the
-        // program on its command line too, but only passes it on.
-        private static int? Find(int pid)
-        {
-            string children = $"/proc/{pid}/task/{pid}/children";
-            if (File.Exists(children))
-                foreach (var child in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                    if (Find(int.Parse(child)) is { } found) return found;
-            string cmdline = $"/proc/{pid}/cmdline";
-            return File.Exists(cmdline) && File.ReadAllText(cmdline).Split('\0').Skip(1).FirstOrDefault()?.EndsWith("korvel.dll", StringComparison.Ordinal) == true
-                ? pid : null;
-        }
-
-        public void Dispose()
-        {
-            if (!Wrapper.HasExited) Wrapper.Kill(entireProcessTree: true);
-            Wrapper.Dispose();
-        }
-    }
-
-    private static WindowProcess StartInWindow(params string[] args)
-    {
-        string[] program = [ProgramPath(), .. args];
-        ProcessStartInfo info;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            info = new ProcessStartInfo(Dotnet());
-        else
-        {
-            string xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
-            info = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet() }) info.ArgumentList.Add(a);
-        }
-        foreach (var a in program) info.ArgumentList.Add(a);
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        info.UseShellExecute = false;
-        var process = Process.Start(info)!;
-        // Standard error is drained so that the game never blocks on a full pipe.
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        return new WindowProcess(process);
     }
 }

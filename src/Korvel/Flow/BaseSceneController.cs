@@ -341,6 +341,9 @@ public partial class BaseSceneController : MultiSceneController
         {
             settings.SetInt(LAST_PLAYED_LEVEL_KEY, next);
             settings.Save();
+            // Written once the store is on disk, so a reader of the log knows where a run stopped
+            // at any later moment would resume.
+            Engine.Logging.Log.Info($"Progress stored: level {next} reached");
         }
         UISceneManager.GoHintRestartButton();
         UISceneManager.ResetGameFinished();

@@ -636,7 +636,10 @@ public class UISceneManager : MultiSceneController
         }
     }
 
-    private static bool TappedAnywhere() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
+    // A touch on an interstitial over the panel (its close button) is the interstitial's, not a tap
+    // that dismisses a panel the player has not seen yet.
+    private static bool TappedAnywhere() =>
+        !AdManager.IsInterstitialShowing && Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
 
     private void SetTouchAreas(bool on)
     {

@@ -24,6 +24,12 @@ public class AdManager : Component, IAdvertisementListener
     public static bool ShouldShowAd;
     public static bool InterstitialReady;
 
+    /// <summary>
+    /// Whether an interstitial covers the window now, from its opening to its closing. What lies
+    /// under it must not take the touches meant for it.
+    /// </summary>
+    public static bool IsInterstitialShowing { get; private set; }
+
     /// <summary>Seconds of the ad timer.</summary>
     public float NextAdDuration = 180f;
 
@@ -91,7 +97,9 @@ public class AdManager : Component, IAdvertisementListener
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        IsInterstitialShowing = false;
     }
 
     // ---- pacing ----
@@ -209,7 +217,11 @@ public class AdManager : Component, IAdvertisementListener
         Log.Info("Interstitial ad ready.");
     }
 
-    public void InterstitialAdOpenedEvent() => Log.Info("Interstitial ad unit opened.");
+    public void InterstitialAdOpenedEvent()
+    {
+        IsInterstitialShowing = true;
+        Log.Info("Interstitial ad unit opened.");
+    }
 
     public void InterstitialAdShowSucceededEvent() => Log.Info("Interstitial ad show suceed.");
 
@@ -223,6 +235,7 @@ public class AdManager : Component, IAdvertisementListener
     public void InterstitialAdClosedEvent()
     {
         Log.Info("Interstitial ad closed.");
+        IsInterstitialShowing = false;
         InterstitialReady = false;
         if (BaseSceneController.FirebaseReady)
             PlatformServiceManager.ReportFirebaseEvent("Monetization", "Show_Ad_Interstitial", "Complete", false);
@@ -263,5 +276,6 @@ public class AdManager : Component, IAdvertisementListener
         Instance = null;
         ShouldShowAd = false;
         InterstitialReady = false;
+        IsInterstitialShowing = false;
     }
 }

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Korvel.Engine;
 using Korvel.Engine.Logging;
+using Korvel.Flow;
 using Korvel.Gameplay;
 using Korvel.Interface;
+using Korvel.Services;
 
 namespace Korvel.Tools;
 
@@ -18,6 +20,18 @@ public sealed record AutoPlayOptions
 
     /// <summary>Frames to wait once a level is ready before touching it.</summary>
     public int SettleFrames { get; init; } = 30;
+
+    /// <summary>
+    /// Real seconds to wait as well: at a frame rate without a cap the frames pass before what the
+    /// game brings a moment after a level comes in (the hint tutorial's hand) has come.
+    /// </summary>
+    public float SettleSeconds { get; init; } = 0.5f;
+
+    /// <summary>
+    /// In the game's own run, quit once the last level is won and the panel that comes back with it
+    /// is answered; there is nothing further to play.
+    /// </summary>
+    public bool QuitAfterLastLevel { get; init; } = true;
 
     /// <summary>Frames to let a win show before tapping on to the next level.</summary>
     public int WinPauseFrames { get; init; } = 60;
@@ -65,6 +79,9 @@ public sealed class AutoPlayer : IDisposable
 
     /// <summary>Whether any level was won.</summary>
     public bool Won => _won.Count > 0;
+
+    /// <summary>Whether the bot has won the game's last level in the game's own run.</summary>
+    public bool LastLevelWon { get; internal set; }
 
     /// <summary>Levels the bot gave up on, with the reason.</summary>
     public List<(string Level, string Reason)> Failures { get; } = new();
@@ -177,8 +194,18 @@ public sealed class AutoPlayDriver : Component
     {
         Status = "waiting for the rope";
         while (LevelPointer is not { IsGameReady: true }) yield return null;
-        for (int i = 0; i < Bot.Options.SettleFrames; i++) yield return null;
+        float settled = Time.UnscaledTimeSinceStart + Bot.Options.SettleSeconds;
+        for (int i = 0; i < Bot.Options.SettleFrames || Time.UnscaledTimeSinceStart < settled; i++) yield return null;
         yield return AnswerPanels();
+        if (Bot.LastLevelWon && Bot.Options.NextLevel && Bot.Options.QuitAfterLastLevel)
+        {
+            Status = "done";
+            Say("the last level is won and the game's answer to it given; quitting");
+            Runtime.QuitRequested = true;
+            yield break;
+        }
+        // The hint tutorial's press leaves the rope still for a moment after it.
+        while (LevelPointer is not { IsGameReady: true }) yield return null;
         var pointer = LevelPointer!;
 
         if (!pointer.FirstCircle.IsClockwise)
@@ -233,6 +260,8 @@ public sealed class AutoPlayDriver : Component
 
         Status = "won";
         Say($"won after {Legs.Count} legs");
+        if (BaseSceneController.Instance != null && BaseSceneController.CurrentLevelIndex == BaseSceneController.LastLevelIndex)
+            Bot.LastLevelWon = true;
         Bot.NoteWin(_level);
         for (int i = 0; i < Bot.Options.WinPauseFrames; i++) yield return null;
         Finger.Release();
@@ -452,31 +481,42 @@ public sealed class AutoPlayDriver : Component
     }
 
     /// <summary>
-    /// Answers the panels the game opens over the level, through their buttons as a player would:
-    /// "not now" to the rating request, OK to the end of the levels, no to personalised advertising.
+    /// Answers what the game puts over the level, through its buttons as a player would: "not now"
+    /// to the rating request, OK to the end of the levels, no to personalised advertising, Continue
+    /// on the house card, and the hint button the hint tutorial's hand points at.
     /// </summary>
     private IEnumerator AnswerPanels()
     {
         for (int tries = 0; tries < 10; tries++)
         {
-            var ui = UISceneManager.Instance;
-            var button = ui == null ? null
-                : ui.IsRateUsOpen ? ui.RateUsController?.RejectButtonGameObject
-                : ui.IsComingSoonOpen ? ui.ComingSoonController?.OkButtonGameObject
-                : ui.ConsentController is { SceneObject.ActiveInHierarchy: true } consent ? consent.RejectButtonsGameObject
-                : null;
+            var (button, what) = OpenPanelButton();
             if (button is not { ActiveInHierarchy: true }) yield break;
-            Status = "answering the panel " + button.Parent?.Parent?.Name;
+            Status = "answering " + what;
             // The panel's buttons listen once the interface's pause after bringing it is over.
             for (int i = 0; i < 120 && !Runtime.Interface.Enabled; i++) yield return null;
             for (int i = 0; i < 10; i++) yield return null;
             if (button.GetComponent<InterfaceGraphic>() is not { } graphic) yield break;
-            Say("pressing " + button.Name);
+            Say($"pressing {button.Name} on {what}");
             Finger.Press(graphic.ScreenRect.Centre);
             yield return null;
             Finger.Release();
             for (int i = 0; i < 45; i++) yield return null;
         }
+    }
+
+    /// <summary>The button that answers what is open over the level now, the topmost first; none when nothing is.</summary>
+    private (SceneObject? Button, string What) OpenPanelButton()
+    {
+        if (Runtime.FindComponent<HouseAdvertisement>() is { IsShowing: true, View: HouseCardView card })
+            return (card.CloseButton.SceneObject, "the house card");
+        var ui = UISceneManager.Instance;
+        if (ui == null) return (null, "");
+        if (ui.IsRateUsOpen) return (ui.RateUsController?.RejectButtonGameObject, "the rating request");
+        if (ui.IsComingSoonOpen) return (ui.ComingSoonController?.OkButtonGameObject, "the coming-soon panel");
+        if (ui.ConsentController is { SceneObject.ActiveInHierarchy: true } consent) return (consent.RejectButtonsGameObject, "the consent page");
+        if (BaseSceneController.IsHintTutorialActive && ui.HintTutorialHand is { ActiveInHierarchy: true })
+            return (ui.LogicalHintButtonGameObject, "the hint tutorial");
+        return (null, "");
     }
 
     private IEnumerator TapAt(Vector2 world)

@@ -263,6 +263,31 @@ public class GameRunTests
     }
 
     [Fact]
+    public void A_touch_on_the_house_card_over_the_coming_soon_panel_leaves_the_panel_open()
+    {
+        var (host, _) = StartRun(3, s => s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 3));
+        Assert.True(host.RunUntil(() => HandedOver(host, 3), 5));
+        host.RunSeconds(UISceneManager.PANEL_INPUT_PAUSE);
+        var ui = UISceneManager.Instance!;
+        Assert.True(ui.IsComingSoonOpen);
+
+        // The card the pacing books comes up over the panel; the player's touch is on the card.
+        AdManager.ShowInterstitial();
+        var card = host.Runtime.FindComponent<HouseAdvertisement>()!;
+        Assert.True(card.IsShowing);
+        Tap(host, Away);
+        host.Run(5);
+        Assert.True(ui.IsComingSoonOpen, "a touch on the house card closed the panel under it");
+
+        // Once the card is gone, the panel hears the tap meant for it.
+        card.Close();
+        host.Run();
+        Tap(host, Away);
+        host.Run(5);
+        Assert.False(ui.IsComingSoonOpen);
+    }
+
+    [Fact]
     public void Levels_10_and_11_start_the_hint_tutorial_once_and_ask_for_a_rating_every_time()
     {
         var (host, store) = StartRun(12, s => s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 10));
