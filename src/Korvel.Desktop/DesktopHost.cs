@@ -108,6 +108,7 @@ internal sealed class DesktopHost : IDisposable
         Game = KorvelGame.Start(_runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
+            LevelsRead = font != null ? StartUpWork.Levels : null,
             OpenMenu = options.Menu,
             Configuration = Configuration(options),
             Platform = new Korvel.Services.PlatformClients

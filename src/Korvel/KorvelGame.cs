@@ -24,6 +24,13 @@ public sealed record KorvelGameOptions
     /// <summary>A ready scene list (tests); when set, no folder is read.</summary>
     public SceneList? SceneList { get; init; }
 
+    /// <summary>
+    /// The level folder being read already (see <see cref="Scenes.SceneList.Read"/>), started while
+    /// something else waits, such as a window opening; its refusals are logged when it is taken.
+    /// Null reads <see cref="LevelsFolder"/> (or the game's own folder) at the start.
+    /// </summary>
+    public Task<SceneList>? LevelsRead { get; init; }
+
     /// <summary>Addresses and switches of this run; null keeps the defaults.</summary>
     public Services.GameConfiguration? Configuration { get; init; }
 
@@ -81,6 +88,12 @@ public sealed class KorvelGame
         var errors = new List<string>();
         SceneList list;
         if (options.SceneList != null) list = options.SceneList;
+        else if (options.LevelsRead != null)
+        {
+            list = options.LevelsRead.GetAwaiter().GetResult();
+            list.LogErrors();
+            errors.AddRange(list.Errors);
+        }
         else
         {
             string? folder = options.LevelsFolder ?? FindLevelsFolder();

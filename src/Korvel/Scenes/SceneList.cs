@@ -70,6 +70,18 @@ public sealed class SceneList
     /// </summary>
     public static SceneList FromFolder(string folder)
     {
+        var list = Read(folder);
+        list.LogErrors();
+        return list;
+    }
+
+    /// <summary>
+    /// Reads the folder as <see cref="FromFolder"/> does but logs nothing, so that it can run on any
+    /// thread (the log belongs to the thread that started the run); <see cref="LogErrors"/> then
+    /// logs what it refused.
+    /// </summary>
+    public static SceneList Read(string folder)
+    {
         var levels = new List<LevelData>();
         var paths = new List<string?>();
         var errors = new List<string>();
@@ -94,8 +106,13 @@ public sealed class SceneList
             }
             errors.AddRange(result.Errors);
         }
-        foreach (var error in errors) Log.Error("Level refused: " + error);
         return new SceneList(levels, errors, paths);
+    }
+
+    /// <summary>Logs every refused file's messages.</summary>
+    public void LogErrors()
+    {
+        foreach (var error in Errors) Log.Error("Level refused: " + error);
     }
 
     /// <summary>The main menu's build index: right after the last level, so it shifts no level's number.</summary>

@@ -44,6 +44,29 @@ public class SceneListTests
         Assert.Contains(host.Log.Messages, m => m.StartsWith("Level refused: level-05.json: circles[1].radius", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_folder_read_on_another_thread_gives_the_same_levels_and_errors_logged_when_the_game_takes_it()
+    {
+        using var folder = new TempFolder();
+        folder.Write("level-02.json", GoodLevel);
+        folder.Write("level-01.json", GoodLevel);
+        folder.Write("level-05.json", GoodLevel.Replace("\"radius\": 1 }", "\"radius\": 99 }"));
+        var host = new HeadlessHost();
+        var direct = SceneList.FromFolder(folder.Path);
+        int loggedByDirect = host.Log.Messages.Count(m => m.StartsWith("Level refused: ", StringComparison.Ordinal));
+
+        var reading = Task.Run(() => SceneList.Read(folder.Path));
+        await reading;
+        // Read alone logs nothing: the log is the run's, and the thread that read is not.
+        Assert.Equal(loggedByDirect, host.Log.Messages.Count(m => m.StartsWith("Level refused: ", StringComparison.Ordinal)));
+        var game = KorvelGame.Start(host.Runtime, new KorvelGameOptions { LevelsRead = reading });
+
+        Assert.Equal(direct.Levels.Select(l => l.Name), game.Scenes.Levels.Select(l => l.Name));
+        Assert.Equal(direct.Paths, game.Scenes.Paths);
+        Assert.Equal(direct.Errors, game.Errors);
+        Assert.Equal(2 * loggedByDirect, host.Log.Messages.Count(m => m.StartsWith("Level refused: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(3, 6, 4)]
     [InlineData(4, 6, 5)]
