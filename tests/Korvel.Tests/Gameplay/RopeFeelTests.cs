@@ -171,6 +171,26 @@ public class RopeFeelTests
     }
 
     [Fact]
+    public void The_frame_that_unwraps_a_circle_into_the_first_one_stops_the_first_circle_turning()
+    {
+        // Landing inside the first circle leaves the rope no length to measure, so only the unwrap
+        // itself can stop the turn the pull-out gave it.
+        var level = TwoCircles();
+        WrapBInner(level);
+        for (int i = 1; i <= 6; i++) Jump(level, 7.05f + 5.5f * i, 0.55f - 2.4f * i);
+        Assert.Equal("A B", level.ChainNames);
+        Assert.True(MathF.Abs(level["A"].PendingRotation) > 1f, "pulling the rope out turns A");
+
+        // From far out, back across B's incoming ray and into A in one jump.
+        Jump(level, 0.05f, -0.3f);
+        Assert.Equal("A", level.ChainNames);
+        Assert.True(Vector2.Distance(level.RopeEnd, Vector2.Zero) < 1f, $"the rope end {level.RopeEnd} lies inside A");
+        float a0 = level.Turn("A");
+        level.Run(3);
+        Assert.Equal(a0, level.Turn("A"));
+    }
+
+    [Fact]
     public void A_circle_let_go_keeps_turning_and_slows_by_four_times_the_frame_time_each_frame()
     {
         var level = TwoCircles();
