@@ -13,6 +13,35 @@ public class PointerWinningTests
         new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0, radius: radiusB).Build();
 
     [Fact]
+    public void A_last_circle_turning_against_the_first_closes_along_the_crossing_ray()
+    {
+        // A and B turn clockwise; the small C under the belt between them turns the other way.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0)
+            .Circle("C", 5, -1f, radius: 0.5f).Build();
+        level.Grab();
+        level.DragThrough((3.05f, 3.05f), (13.05f, 3.05f), (13.05f, -1.55f));
+        level.DragThrough((3.05f, 0.5f), (3.05f, -1.55f));
+        Assert.Equal("A B C", level.ChainNames);
+        Assert.False(level["C"].IsClockwise);
+
+        // Below A, then one flick up past it: the rope end crosses A's ray from C that crosses
+        // between the two circles, and the pull through A's open right side lands on its far rim.
+        level.DragThrough((1.05f, -2.05f), (-3.05f, -2.05f));
+        Assert.False(level.GameWon);
+        level.Host.MoveTo(new System.Numerics.Vector2(-3.05f, 0.05f));
+        level.Run();
+
+        Assert.True(level.GameWon);
+        var a = level["A"];
+        var c = level["C"];
+        // Closed by the sweep, which links C on to A, along the crossing tangent to A's lower rim.
+        Assert.Same(a, c.NextCircle);
+        Assert.Same(c, a.PreviousCircle);
+        Assert.Equal(a.InnerTangentToInfinity.P1.Pos, c.Rope.P2.Pos);
+        Assert.True(c.Rope.P2.Y < -0.9f, $"the belt meets A at {c.Rope.P2.Pos}");
+    }
+
+    [Fact]
     public void Sweeping_onto_the_first_circle_in_its_own_direction_closes_the_belt()
     {
         var level = TwoCircles();

@@ -49,6 +49,23 @@ public class RopeFeelTests
     }
 
     [Fact]
+    public void Of_two_nearly_as_near_rays_the_one_starting_nearer_keeps_the_farther_mark_for_the_rest()
+    {
+        // Three circles in a row right of A, their top rays nearly level. One jump down far to their
+        // right crosses all three: F's ray lies 0.55 below the jump's start, N's 0.49 (close enough to
+        // count as level with F, and it starts nearer the rope, so it takes over without lowering the
+        // mark), M's 0.595: within a tenth of F's 0.55 but not of N's 0.49. M is wrapped.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("F", 15, 0)
+            .Circle("N", 5, 0.01f).Circle("M", 10, -0.015f).Build();
+        level.Grab();
+        level.DragThrough((-1.05f, 3.05f), (30.05f, 3.05f), (30.05f, 1.55f));
+        Assert.Equal("A", level.ChainNames);
+
+        Jump(level, 30.05f, -1.55f);
+        Assert.Equal("A M", level.ChainNames);
+    }
+
+    [Fact]
     public void After_the_reel_back_the_end_returns_to_the_held_finger_and_nothing_wraps_again()
     {
         var level = TwoCircles();
@@ -166,6 +183,26 @@ public class RopeFeelTests
         // Back across B's incoming ray in one jump: a big change of length, and no turn.
         Jump(level, 8.05f, 2.55f);
         Assert.Equal("A", level.ChainNames);
+        level.Run(3);
+        Assert.Equal(a0, level.Turn("A"));
+    }
+
+    [Fact]
+    public void The_frame_that_unwraps_a_circle_into_the_first_one_stops_the_first_circle_turning()
+    {
+        // Landing inside the first circle leaves the rope no length to measure, so only the unwrap
+        // itself can stop the turn the pull-out gave it.
+        var level = TwoCircles();
+        WrapBInner(level);
+        for (int i = 1; i <= 6; i++) Jump(level, 7.05f + 5.5f * i, 0.55f - 2.4f * i);
+        Assert.Equal("A B", level.ChainNames);
+        Assert.True(MathF.Abs(level["A"].PendingRotation) > 1f, "pulling the rope out turns A");
+
+        // From far out, back across B's incoming ray and into A in one jump.
+        Jump(level, 0.05f, -0.3f);
+        Assert.Equal("A", level.ChainNames);
+        Assert.True(Vector2.Distance(level.RopeEnd, Vector2.Zero) < 1f, $"the rope end {level.RopeEnd} lies inside A");
+        float a0 = level.Turn("A");
         level.Run(3);
         Assert.Equal(a0, level.Turn("A"));
     }
