@@ -69,6 +69,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly PosixSignalRegistration[] _signals;
     private volatile string? _stopSignal;
     private readonly HandCursor _cursor = new();
+    private readonly Notifications.QueuedNotificationScheduler _reminders;
 
     private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font)
     {
@@ -98,6 +99,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(FrameCap);
         _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
 
+        _reminders = new Notifications.QueuedNotificationScheduler(new Notifications.DesktopNotificationScheduler(options.DataDir));
         if (options.Demo)
         {
             GameStatics.ResetAll();
@@ -113,7 +115,7 @@ internal sealed class DesktopHost : IDisposable
             Configuration = Configuration(options),
             Platform = new Korvel.Services.PlatformClients
             {
-                Notifications = new Notifications.DesktopNotificationScheduler(options.DataDir),
+                Notifications = _reminders,
             },
         });
         // A level designer who names a broken file wants to hear why, not to play level 1.
@@ -404,6 +406,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _reminders.Finish();
         foreach (var signal in _signals) signal.Dispose();
         (_runtime.InputSource as IDisposable)?.Dispose();
         Bot?.Dispose();
