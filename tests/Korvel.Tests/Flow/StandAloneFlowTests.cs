@@ -12,16 +12,6 @@ public class StandAloneFlowTests
 {
     public StandAloneFlowTests() => GameStatics.ResetAll();
 
-    private static void WinTwoCircles(HeadlessHost host) => Fixtures.TwoCircleDrags.Win(host);
-
-    private static void Tap(HeadlessHost host, Vector2 world)
-    {
-        host.Press(world);
-        host.Run();
-        host.Release();
-        host.Run();
-    }
-
     private static bool Showing(HeadlessHost host, string level) =>
         host.LoadedScenes().SequenceEqual([level, SceneList.INTERFACE_SCENE, SceneList.SUPPORT_SCENE])
         && Pointer.Instance is { IsGameReady: true } p && p.SceneObject.Scene.Name == level;
