@@ -70,9 +70,9 @@ public static class MusicArt
 
     /// <summary>
     /// sin(step·i) for i = 0, 1, 2, … by the recurrence s(i+1) = 2·cos(step)·s(i) − s(i−1): a multiply
-    /// a sample where a call to the library's sine costs some twenty times more, and the loop has
-    /// millions of samples to make while the game starts. In double precision it strays from the
-    /// true sine by far less than a float's resolution over a voice's few seconds.
+    /// a sample in place of a call to the library's sine, and the loop has millions of samples to
+    /// make while the game starts. In double precision it strays from the true sine by less than
+    /// 1e-9 over the longest voice (the lowest pad's eight seconds), far below a float's step.
     /// </summary>
     private struct SineWave(double step)
     {
