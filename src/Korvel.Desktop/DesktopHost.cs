@@ -71,7 +71,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly HandCursor _cursor = new();
     private readonly Notifications.QueuedNotificationScheduler _reminders;
 
-    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font)
+    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font,
+        Task<GameBuild> building)
     {
         _options = options;
         _settings = settings;
@@ -85,44 +86,80 @@ internal sealed class DesktopHost : IDisposable
             PostProcessingAllowed = !options.NoPost,
             Profile = options.Profile ? FrameProfile.Create() : null,
         };
+
+        // The build's own exception, if it threw, comes out here as it was thrown.
+        var built = building.GetAwaiter().GetResult();
+        _runtime = built.Runtime;
+        _runtime.MakeCurrent();
+        _script = built.Script;
+        _levels = built.Levels;
+        _reminders = built.Reminders;
+        Game = built.Game;
+        Bot = built.Bot;
+        // A level designer who names a broken file wants to hear why, not to play level 1.
+        if (Game is { LevelPathRejected: true })
+            throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
+                                       string.Join(Environment.NewLine + "  ", Game.Errors));
+
         // With the bot playing, the game's input is the bot's scripted finger, not the window's.
-        _script = options.AutoPlay ? new ScriptedInput() : null;
-        _runtime = new Runtime(_script ?? (IInputSource)new RaylibInput(), settings);
-        _levels = new LevelSwitchClock(_runtime);
+        if (_script == null) _runtime.InputSource = new RaylibInput();
         _audio = RaylibAudioBackend.Open(_runtime);
+        built.Audio.HandTo(_audio);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
         _runtime.AddressOpener = new SystemAddressOpener();
+        // The screen may have shrunk the window below the size the game was built for; the game
+        // follows a change of size from here as it does when the player resizes the window.
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
         Raylib.SetTargetFPS(FrameCap);
         _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
+    }
 
-        _reminders = new Notifications.QueuedNotificationScheduler(new Notifications.DesktopNotificationScheduler(options.DataDir));
+    /// <summary>The game's side of the start, made off the main thread (see <see cref="Build"/>).</summary>
+    private sealed record GameBuild(Runtime Runtime, ScriptedInput? Script, LevelSwitchClock Levels, HeldAudioBackend Audio,
+        Notifications.QueuedNotificationScheduler Reminders, KorvelGame? Game, AutoPlayer? Bot);
+
+    /// <summary>
+    /// Builds the runtime and the game (the base scene, or the demo scene) for a window of the size
+    /// asked for. It runs on the thread pool while the main thread opens the window, so it calls
+    /// nothing of raylib's: the window's input, the sound device, the renderer and the window's real
+    /// size are given to the runtime on the main thread once both are done.
+    /// </summary>
+    private static GameBuild Build(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<SceneList>? levelsRead)
+    {
+        var script = options.AutoPlay ? new ScriptedInput() : null;
+        // The window's own input replaces the empty script once the window is open.
+        var runtime = new Runtime(script ?? new ScriptedInput(), settings);
+        var audio = new HeldAudioBackend();
+        runtime.Audio = audio;
+        runtime.Screen.Width = width;
+        runtime.Screen.Height = height;
+        var levels = new LevelSwitchClock(runtime);
+        var reminders = new Notifications.QueuedNotificationScheduler(new Notifications.DesktopNotificationScheduler(options.DataDir));
         if (options.Demo)
         {
             GameStatics.ResetAll();
-            _runtime.Scenes.SetList([DemoScene.Definition]);
-            _runtime.Scenes.LoadNow(_runtime.Scenes.GetBuildIndexByName(DemoScene.NAME));
-            return;
+            runtime.Scenes.SetList([DemoScene.Definition]);
+            runtime.Scenes.LoadNow(runtime.Scenes.GetBuildIndexByName(DemoScene.NAME));
+            return new GameBuild(runtime, script, levels, audio, reminders, null, null);
         }
-        Game = KorvelGame.Start(_runtime, new KorvelGameOptions
+        var game = KorvelGame.Start(runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
-            LevelsRead = font != null ? StartUpWork.Levels : null,
+            LevelsRead = levelsRead,
             OpenMenu = options.Menu,
             Configuration = Configuration(options),
             Platform = new Korvel.Services.PlatformClients
             {
-                Notifications = _reminders,
+                Notifications = reminders,
             },
         });
-        // A level designer who names a broken file wants to hear why, not to play level 1.
-        if (Game.LevelPathRejected)
-            throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
-                                       string.Join(Environment.NewLine + "  ", Game.Errors));
-        if (_script != null) Bot = AutoPlayer.Attach(_runtime, _script, new AutoPlayOptions { NextLevel = options.AutoPlayNext });
+        var bot = script != null && !game.LevelPathRejected
+            ? AutoPlayer.Attach(runtime, script, new AutoPlayOptions { NextLevel = options.AutoPlayNext })
+            : null;
+        return new GameBuild(runtime, script, levels, audio, reminders, game, bot);
     }
 
     private PosixSignalRegistration Catch(PosixSignal signal) =>
@@ -160,11 +197,24 @@ internal sealed class DesktopHost : IDisposable
                 "Cannot open a window: there is no display (DISPLAY is not set). Run Korvel in a desktop session, " +
                 "or in a virtual display: xvfb-run -a korvel");
 
+        // The game is built while the window opens: the window and its GL context take the main
+        // thread for a good part of the start, and the build needs neither.
+        var building = Task.Run(() => Build(options, settings, width, height, font != null ? StartUpWork.Levels : null));
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var captures = OpenWindowAside(width, height);
+        string? captures;
+        try
+        {
+            captures = OpenWindowAside(width, height);
+        }
+        catch
+        {
+            Settle(building);
+            throw;
+        }
         if (!Raylib.IsWindowReady())
         {
+            Settle(building);
             DeleteAside(captures);
             throw new StartupException(
                 $"Cannot open a {width}x{height} window with OpenGL 3.3 on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" " +
@@ -177,17 +227,28 @@ internal sealed class DesktopHost : IDisposable
 
         try
         {
-            var host = new DesktopHost(options, settings, width, height, font) { _rayCaptures = captures };
+            var host = new DesktopHost(options, settings, width, height, font, building) { _rayCaptures = captures };
             Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
                      $"data folder \"{options.DataDir}\", text in {host._font.Description}");
             return host;
         }
         catch
         {
+            Settle(building);
             Raylib.CloseWindow();
             DeleteAside(captures);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Waits for a build whose game will not be played, so that it does not go on writing to a log
+    /// or to files after the start has failed. Its own fault, if any, is not the one to report.
+    /// </summary>
+    private static void Settle(Task building)
+    {
+        try { building.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        // First, so that the driver loads beside everything before the window.
+        GraphicsDriverPreload.Start();
         var parsed = new DesktopCommandLine().Parse(args);
         if (parsed.Errors.Count > 0)
         {

@@ -88,3 +88,54 @@ public class SilentAudioTests
         Assert.False(loop.IsPlaying);
     }
 }
+
+public class HeldAudioTests
+{
+    [Fact]
+    public void TheMusicTheGamesBuildStartsIsHeardOnceTheDeviceIsOpen()
+    {
+        var host = new HeadlessHost();
+        var held = new HeldAudioBackend();
+        host.Runtime.Audio = held;
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { LevelsFolder = KorvelGame.FindLevelsFolder() });
+        Assert.Empty(host.Audio.Played);
+
+        held.HandTo(host.Audio);
+        host.Runtime.Audio = host.Audio;
+        Assert.Equal([Korvel.Art.MusicArt.CALM_LOOP], host.Audio.Played.Select(p => p.Clip));
+        host.Run(3);
+        var music = host.Runtime.Components.OfType<AudioSource>().Single(s => s.Clip?.Name == Korvel.Art.MusicArt.CALM_LOOP);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void WhatIsStillWantedIsHandedOnInTheOrderOfItsLastPlay()
+    {
+        var host = new HeadlessHost();
+        var held = new HeldAudioBackend();
+        host.Runtime.Audio = held;
+        var speakers = new SceneObject(host.Runtime, "speakers");
+        var doomed = new SceneObject(host.Runtime, "doomed");
+        AudioSource Source(SceneObject on, string clip)
+        {
+            var source = on.AddComponent<AudioSource>();
+            source.Clip = new AudioClip(clip, 1000, new float[100]);
+            return source;
+        }
+        var (first, stopped, again, gone) = (Source(speakers, "first"), Source(speakers, "stopped"), Source(speakers, "again"), Source(doomed, "gone"));
+
+        again.Play();
+        first.Play();
+        stopped.Play();
+        gone.Play();
+        stopped.Stop();
+        again.Play();
+        Assert.True(first.IsPlaying && again.IsPlaying);
+        Assert.False(stopped.IsPlaying);
+        doomed.Destroy();
+        host.Run(1);
+
+        held.HandTo(host.Audio);
+        Assert.Equal(["first", "again"], host.Audio.Played.Select(p => p.Clip));
+    }
+}

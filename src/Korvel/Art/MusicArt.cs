@@ -15,7 +15,7 @@ public static class MusicArt
     public const float CHORD_SECONDS = 4f;
     public const float PEAK = 0.5f;
 
-    private static readonly float[][] Chords =
+    internal static readonly float[][] Chords =
     [
         [130.81f, 196.00f, 261.63f, 329.63f], // C
         [110.00f, 164.81f, 220.00f, 261.63f], // A minor
@@ -24,7 +24,7 @@ public static class MusicArt
     ];
 
     // (chord, beat within the chord, frequency) of the bell notes: few, so the loop stays calm.
-    private static readonly (int Chord, float Beat, float Frequency)[] Bells =
+    internal static readonly (int Chord, float Beat, float Frequency)[] Bells =
     [
         (0, 0.5f, 523.25f), (0, 2.5f, 659.25f),
         (1, 1.0f, 440.00f), (1, 3.0f, 523.25f),
@@ -45,14 +45,17 @@ public static class MusicArt
         int length = (int)(LoopSeconds * SAMPLE_RATE);
         var output = new float[length];
         int chordLength = (int)(CHORD_SECONDS * SAMPLE_RATE);
+        // Every pad swells over two chords, so one table of the swell serves them all.
+        var swell = new float[2 * chordLength];
+        for (int i = 0; i < swell.Length; i++) swell[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / swell.Length);
         for (int c = 0; c < Chords.Length; c++)
         {
             int start = c * chordLength;
             foreach (float f in Chords[c])
             {
                 // Two sines a few cents apart beat slowly, which makes a still chord breathe.
-                AddPad(output, start, 2 * chordLength, f * 0.9983f, 0.09f);
-                AddPad(output, start, 2 * chordLength, f * 1.0017f, 0.09f);
+                AddPad(output, start, swell, f * 0.9983f, 0.09f);
+                AddPad(output, start, swell, f * 1.0017f, 0.09f);
             }
         }
         foreach (var (chord, beat, frequency) in Bells)
@@ -65,31 +68,59 @@ public static class MusicArt
         return output;
     }
 
-    /// <summary>A sine under a raised-cosine swell <paramref name="span"/> samples long, wrapped around the loop.</summary>
-    private static void AddPad(float[] output, int start, int span, float frequency, float level)
+    /// <summary>
+    /// sin(step·i) for i = 0, 1, 2, … by the recurrence s(i+1) = 2·cos(step)·s(i) − s(i−1): a multiply
+    /// a sample in place of a call to the library's sine, and the loop has millions of samples to
+    /// make while the game starts. In double precision it strays from the true sine by less than
+    /// 1e-9 over the longest voice (the lowest pad's eight seconds), far below a float's step.
+    /// </summary>
+    private struct SineWave(double step)
     {
-        int n = output.Length;
-        double step = 2 * Math.PI * frequency / SAMPLE_RATE;
-        for (int i = 0; i < span; i++)
+        private readonly double _twiceCos = 2 * Math.Cos(step);
+        private double _previous = -Math.Sin(step), _current;
+
+        /// <summary>The current sample; the wave then moves on by one.</summary>
+        public double Next()
         {
-            float envelope = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / span);
-            output[(start + i) % n] += level * envelope * (float)Math.Sin(step * i);
+            double value = _current;
+            _current = _twiceCos * _current - _previous;
+            _previous = value;
+            return value;
+        }
+    }
+
+    /// <summary>A sine under <paramref name="swell"/> (a raised cosine as long as the voice), wrapped around the loop.</summary>
+    private static void AddPad(float[] output, int start, float[] swell, float frequency, float level)
+    {
+        var wave = new SineWave(2 * Math.PI * frequency / SAMPLE_RATE);
+        int at = start % output.Length;
+        for (int i = 0; i < swell.Length; i++)
+        {
+            output[at] += level * swell[i] * (float)wave.Next();
+            if (++at == output.Length) at = 0;
         }
     }
 
     /// <summary>A soft bell: a quick rise and a long fall, with one quiet overtone.</summary>
     private static void AddBell(float[] output, int start, float frequency, float level)
     {
-        int n = output.Length;
         int span = 3 * SAMPLE_RATE;
         double step = 2 * Math.PI * frequency / SAMPLE_RATE;
+        var fundamental = new SineWave(step);
+        var overtone = new SineWave(2.76 * step);
+        // Both falls are exponential, so each sample's is the last one's times a constant.
+        double fallStep = Math.Exp(-1.0 / (0.9 * SAMPLE_RATE)), overtoneFallStep = Math.Exp(-1.0 / (0.3 * SAMPLE_RATE));
+        double fall = 1, overtoneFall = 1;
         int attack = SAMPLE_RATE / 100;
+        int at = start % output.Length;
         for (int i = 0; i < span; i++)
         {
-            float t = (float)i / SAMPLE_RATE;
-            float envelope = (i < attack ? (float)i / attack : 1f) * MathF.Exp(-t / 0.9f) * (1f - (float)i / span);
-            float wave = (float)(Math.Sin(step * i) + 0.25 * Math.Sin(2.76 * step * i) * Math.Exp(-t / 0.3));
-            output[(start + i) % n] += level * envelope * wave;
+            float envelope = (i < attack ? (float)i / attack : 1f) * (float)fall * (1f - (float)i / span);
+            float wave = (float)(fundamental.Next() + 0.25 * overtone.Next() * overtoneFall);
+            output[at] += level * envelope * wave;
+            fall *= fallStep;
+            overtoneFall *= overtoneFallStep;
+            if (++at == output.Length) at = 0;
         }
     }
 }
