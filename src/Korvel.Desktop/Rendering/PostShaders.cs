@@ -24,6 +24,34 @@ internal static class PostShaders
         """;
 
     /// <summary>
+    /// What lies under the world: the backdrop, a sprite laid over the whole target (its picture
+    /// and its colour, both with their opacity multiplied in, as the world's shader draws sprites),
+    /// over the camera's colour. The world's picture is drawn over nothing, so each pixel is the
+    /// world's colour plus this times what the world leaves uncovered. Positions are in pixels of
+    /// the target from its top left, as the world is drawn.
+    /// </summary>
+    private const string UNDER = """
+        uniform sampler2D underTexture;
+        uniform vec4 underRect;
+        uniform vec2 underFlip;
+        uniform vec4 underTint;
+        uniform vec3 underClear;
+        uniform vec2 targetSize;
+        vec3 under(vec2 uv)
+        {
+            // The full-screen passes read the world's picture bottom up (render textures keep
+            // their rows that way), so the target's top is at uv.y = 1.
+            vec2 at = (vec2(uv.x, 1.0 - uv.y) * targetSize - underRect.xy) / underRect.zw;
+            at = mix(at, 1.0 - at, underFlip);
+            vec4 texel = texture(underTexture, at);
+            vec4 laid = vec4(texel.rgb * texel.a, texel.a) * underTint;
+            laid *= step(0.0, at.x) * step(at.x, 1.0) * step(0.0, at.y) * step(at.y, 1.0);
+            // Rounded as the picture's bytes would hold it, had it been drawn into the picture.
+            return floor((laid.rgb + underClear * (1.0 - laid.a)) * 255.0 + 0.5) / 255.0;
+        }
+        """;
+
+    /// <summary>
     /// Makes the glow in one pass: shrinks the picture to the bloom buffer, keeps what is brighter
     /// than the threshold and blurs it. Each pixel of the buffer reads a 5 × 5 grid of bilinear taps
     /// a buffer pixel apart, every tap the average of four source pixels, weighted by a Gaussian;
@@ -31,6 +59,8 @@ internal static class PostShaders
     /// (shrink, blur across, blur down) matters more than the taps: a software renderer pays most
     /// for finishing one picture before the next pass may read it. The knee makes the cut soft, so
     /// glow fades in rather than switching on.
+    /// What lies under the world is read once for the pixel's middle: it is smooth across the
+    /// few pixels that the taps span, and the glow is a blur.
     /// </summary>
     public const string BLOOM = """
         #version 330
@@ -39,6 +69,7 @@ internal static class PostShaders
         uniform vec2 tapStep;
         uniform float threshold;
         out vec4 finalColor;
+        """ + UNDER + """
         vec3 bright(vec3 c)
         {
             float peak = max(c.r, max(c.g, c.b));
@@ -49,6 +80,7 @@ internal static class PostShaders
         }
         void main()
         {
+            vec3 beneath = under(fragTexCoord);
             vec3 sum = vec3(0.0);
             float total = 0.0;
             for (int j = -2; j <= 2; j++)
@@ -56,7 +88,8 @@ internal static class PostShaders
                 for (int i = -2; i <= 2; i++)
                 {
                     float w = exp(-float(i * i + j * j) * 0.3);
-                    sum += bright(texture(texture0, fragTexCoord + tapStep * vec2(i, j)).rgb) * w;
+                    vec4 tap = texture(texture0, fragTexCoord + tapStep * vec2(i, j));
+                    sum += bright(tap.rgb + beneath * (1.0 - tap.a)) * w;
                     total += w;
                 }
             }
@@ -65,7 +98,7 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Puts the picture on the screen: adds the glow, applies brightness and contrast, darkens
+    /// Puts the picture on the screen: lays the world over what is under it, adds the glow, applies brightness and contrast, darkens
     /// towards the vignette colour from the inner to the outer radius (0 is the middle of the
     /// window, 1 a corner) and adds a little noise so that the dark gradients do not show bands.
     /// </summary>
@@ -82,11 +115,13 @@ internal static class PostShaders
         uniform float brightness;
         uniform float contrast;
         out vec4 finalColor;
+        """ + UNDER + """
         void main()
         {
             // The picture is as large as the screen, so each pixel reads exactly its own texel:
             // fetched straight, without the filter's four reads and weights.
-            vec3 c = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb;
+            vec4 world = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0);
+            vec3 c = world.rgb + under(fragTexCoord) * (1.0 - world.a);
             c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
             c = (c - 0.5) * contrast + 0.5 + brightness;
             float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;
