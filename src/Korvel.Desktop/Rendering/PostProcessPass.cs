@@ -113,7 +113,7 @@ internal sealed class PostProcessPass : IDisposable
 
     private static Shader? Load(string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, fragment);
+        var shader = Raylib.LoadShaderFromMemory(PostShaders.UNDER_VERTEX, fragment);
         // raylib answers its default shader when compiling or linking fails.
         return shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? null : shader;
     }
