@@ -139,9 +139,17 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         shader?.Begin();
         _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
+        bool headStart = post != null;
         for (int i = first; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
+            if (headStart && r is LineRenderer)
+            {
+                // The effects will wait for the whole picture. Handed over before the ropes, whose
+                // vertices take longest to build, what lies under them is rasterised meanwhile.
+                headStart = false;
+                HandOver();
+            }
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
             _adds = wanted == BlendMode.Additive;
@@ -170,6 +178,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
         _oneBlend = _adds = false;
         _drawList.Clear();
+    }
+
+    private static unsafe void HandOver()
+    {
+        if (GlFunctions.Flush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFunctions.Flush();
     }
 
     /// <summary>
