@@ -19,6 +19,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly List<Renderer> _drawList = new();
     private readonly LineMesh _mesh = new();
     private readonly ScreenTriangles _triangles = new();
+    private readonly LineBatch _lineBatch = new();
     private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
@@ -328,6 +329,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var points = _triangles.Points;
         var colors = _triangles.Colors;
         if (points.Length == 0) return;
+        if (_oneBlend && _worldShader != null && _lineBatch.TryDraw(_triangles, _worldShader.Shader, _adds)) return;
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -403,6 +405,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _worldShader?.Dispose();
         _worldShader = null;
         _imageEffects.Dispose();
+        _lineBatch.Dispose();
         _sprites.Dispose();
     }
 }
