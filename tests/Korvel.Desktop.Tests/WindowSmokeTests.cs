@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Korvel.Gameplay;
 using Korvel.Scenes;
 using Raylib_cs;
 
@@ -108,6 +109,54 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((540, 960), (width, height));
         Assert.True(pixels.Distinct().Count() > 1000, "the last frame is nearly blank");
         Assert.Contains("AutoPlay: " + Path.GetFileNameWithoutExtension(level) + ": won after", File.ReadAllText(Path.Combine(data, "korvel.log")));
+    }
+
+    [Fact]
+    public void WhereNothingIsDrawnTheEffectsShowTheBackdropAsThePlainFrameDoes()
+    {
+        // The first frame of level 1 is all backdrop but for the tutorial hand. Under the effects
+        // the backdrop is laid beneath the world by the full-screen pass, without them it is drawn
+        // as a sprite: away from the vignette the two differ only by the slight contrast and the
+        // dither. The points run down the gradient, so a backdrop left out (the camera's flat
+        // colour instead) or read upside down is many steps off at some of them.
+        string level = Path.Combine(KorvelGame.FindLevelsFolder()!, "level-001.json");
+        var withEffects = FirstFrameOf(level, "with.png");
+        var plain = FirstFrameOf(level, "plain.png", "--no-post");
+
+        foreach (var (x, y) in new[] { (270, 240), (120, 380), (150, 480), (400, 560), (200, 700) })
+        {
+            var a = withEffects[y * 540 + x];
+            var b = plain[y * 540 + x];
+            int off = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            Assert.True(off <= 5, $"at ({x}, {y}) the effects show {a} where the plain frame shows {b}");
+        }
+    }
+
+    private Rgb[] FirstFrameOf(string level, string name, params string[] more)
+    {
+        string shot = Path.Combine(_folder, name);
+        var run = RunInWindow(["--level", level, "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(_folder, name + ".data"), .. more]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var pixels = ReadPng(shot, out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        return pixels;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheRopeIsOnTheScreenWithAndWithoutTheEffects(bool effects)
+    {
+        // By then the bot has declined the consent page and is sweeping the rope round a peg.
+        string shot = Path.Combine(_folder, "rope.png");
+        string level = Path.Combine(KorvelGame.FindLevelsFolder()!, "level-001.json");
+        string[] args = ["--level", level, "--autoplay", "--frames", "220", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")];
+        var run = RunInWindow(effects ? args : [.. args, "--no-post"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var pixels = ReadPng(shot, out _, out _);
+        int rope = pixels.Count(p => Near(p, GameTemplates.RopeColor, 30));
+        Assert.True(rope > 1000, $"only {rope} pixels of the rope's colour on the screen");
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -59,18 +58,7 @@ internal sealed class FrameProfile
     public unsafe bool MeasuresDriver => _finish != null;
 
     /// <summary>A profile of the frames to come, with the driver's work timed where this platform lets us wait for it.</summary>
-    public static unsafe FrameProfile Create() => new((delegate* unmanaged<void>)FindGlFinish());
-
-    private static IntPtr FindGlFinish()
-    {
-        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in libraries)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFinish", out var f))
-                return f;
-        return IntPtr.Zero;
-    }
+    public static unsafe FrameProfile Create() => new(GlFunctions.Finish);
 
     public int Frames => _frames;
 

@@ -23,6 +23,10 @@ internal sealed class PostProcessPass : IDisposable
 
     private Shader _bloom, _composite;
     private readonly int _locTapStep, _locThreshold;
+    private readonly UnderLocations _bloomUnder, _compositeUnder;
+    // What lies under this frame's world (see LayBackdrop).
+    private Backdrop? _backdrop;
+    private RlColor _clear;
     private readonly int _locBloomTexture, _locBloomIntensity, _locVignetteColor, _locVignetteInner, _locVignetteOuter,
         _locVignetteIntensity, _locBrightness, _locContrast;
     private RenderTexture2D _scene, _glow, _nextGlow;
@@ -45,6 +49,54 @@ internal sealed class PostProcessPass : IDisposable
         _locVignetteIntensity = Raylib.GetShaderLocation(composite, "vignetteIntensity");
         _locBrightness = Raylib.GetShaderLocation(composite, "brightness");
         _locContrast = Raylib.GetShaderLocation(composite, "contrast");
+        _bloomUnder = new UnderLocations(bloom);
+        _compositeUnder = new UnderLocations(composite);
+    }
+
+    /// <summary>
+    /// A sprite laid under the world by the effects instead of being drawn into its picture: its
+    /// texture, its rectangle in pixels of the target from the top left, its flips and its colour
+    /// as the world's shader takes it (opacity multiplied in).
+    /// </summary>
+    public readonly record struct Backdrop(Texture2D Texture, Vector4 Rect, bool FlipX, bool FlipY, RlColor Ink);
+
+    /// <summary>Where each shader takes what lies under the world.</summary>
+    private readonly struct UnderLocations(Shader shader)
+    {
+        public readonly int Texture = Raylib.GetShaderLocation(shader, "underTexture");
+        public readonly int Rect = Raylib.GetShaderLocation(shader, "underRect");
+        public readonly int Flip = Raylib.GetShaderLocation(shader, "underFlip");
+        public readonly int Tint = Raylib.GetShaderLocation(shader, "underTint");
+        public readonly int Clear = Raylib.GetShaderLocation(shader, "underClear");
+        public readonly int TargetSize = Raylib.GetShaderLocation(shader, "targetSize");
+    }
+
+    /// <summary>
+    /// Starts a frame's world with nothing under it but <paramref name="clear"/>, the camera's
+    /// colour. A world drawn into an opaque picture leaves nothing uncovered, so this is all the
+    /// effects need to know of it.
+    /// </summary>
+    public void ClearUnderlay(RlColor clear)
+    {
+        _clear = clear;
+        _backdrop = null;
+    }
+
+    /// <summary>Lays <paramref name="backdrop"/> under this frame's world, over the camera's colour.</summary>
+    public void LayBackdrop(in Backdrop backdrop) => _backdrop = backdrop;
+
+    private void SetUnder(Shader shader, in UnderLocations at)
+    {
+        var b = _backdrop;
+        // Without a backdrop the tint is nothing, and any texture will do for the unused read.
+        Raylib.SetShaderValueTexture(shader, at.Texture, b?.Texture ?? _glow.Texture);
+        Raylib.SetShaderValue(shader, at.Rect, b?.Rect ?? new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, at.Flip, new Vector2(b is { FlipX: true } ? 1 : 0, b is { FlipY: true } ? 1 : 0),
+            ShaderUniformDataType.Vec2);
+        var ink = b?.Ink ?? new RlColor(0, 0, 0, 0);
+        Raylib.SetShaderValue(shader, at.Tint, new Vector4(ink.R, ink.G, ink.B, ink.A) / 255f, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, at.Clear, new Vector3(_clear.R, _clear.G, _clear.B) / 255f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.TargetSize, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Compiles the shaders; null (and one log line) when the driver refuses them.</summary>
@@ -61,7 +113,7 @@ internal sealed class PostProcessPass : IDisposable
 
     private static Shader? Load(string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, fragment);
+        var shader = Raylib.LoadShaderFromMemory(PostShaders.UNDER_VERTEX, fragment);
         // raylib answers its default shader when compiling or linking fails.
         return shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? null : shader;
     }
@@ -105,6 +157,7 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_composite, _locVignetteIntensity, Math.Clamp(fx.VignetteIntensity, 0, 1), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locBrightness, fx.Brightness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
+        SetUnder(_composite, _compositeUnder);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
         if (into != null) Raylib.EndTextureMode();
@@ -131,6 +184,7 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.BeginShaderMode(_bloom);
         Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
+        SetUnder(_bloom, _bloomUnder);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();

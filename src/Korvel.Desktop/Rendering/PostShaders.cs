@@ -24,6 +24,54 @@ internal static class PostShaders
         """;
 
     /// <summary>
+    /// The vertex shader of the two passes that lay the world over what lies under it (see
+    /// <see cref="UNDER"/>): where each pixel falls in the backdrop's picture is a straight
+    /// function of its place on the target, so it is worked out at the corners and interpolated,
+    /// not divided out again on every pixel.
+    /// </summary>
+    public const string UNDER_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 underRect;
+        uniform vec2 underFlip;
+        uniform vec2 targetSize;
+        out vec2 fragTexCoord;
+        out vec2 underCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            // The full-screen passes read the world's picture bottom up (render textures keep
+            // their rows that way), so the target's top is at a texture coordinate of 1.
+            vec2 at = (vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * targetSize - underRect.xy) / underRect.zw;
+            underCoord = mix(at, 1.0 - at, underFlip);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// What lies under the world: the backdrop, a sprite laid over the whole target (its picture
+    /// and its colour, both with their opacity multiplied in, as the world's shader draws sprites),
+    /// over the camera's colour. The world's picture is drawn over nothing, so each pixel is the
+    /// world's colour plus this times what the world leaves uncovered. Without a backdrop the tint
+    /// is nothing and the camera's colour is all there is.
+    /// </summary>
+    private const string UNDER = """
+        in vec2 underCoord;
+        uniform sampler2D underTexture;
+        uniform vec4 underTint;
+        uniform vec3 underClear;
+        vec3 under()
+        {
+            vec4 texel = texture(underTexture, underCoord);
+            vec4 laid = vec4(texel.rgb * texel.a, texel.a) * underTint;
+            // Rounded as the picture's bytes would hold it, had it been drawn into the picture.
+            return floor((laid.rgb + underClear * (1.0 - laid.a)) * 255.0 + 0.5) / 255.0;
+        }
+        """;
+
+    /// <summary>
     /// Makes the glow in one pass: shrinks the picture to the bloom buffer, keeps what is brighter
     /// than the threshold and blurs it. Each pixel of the buffer reads a 5 × 5 grid of bilinear taps
     /// a buffer pixel apart, every tap the average of four source pixels, weighted by a Gaussian;
@@ -31,6 +79,8 @@ internal static class PostShaders
     /// (shrink, blur across, blur down) matters more than the taps: a software renderer pays most
     /// for finishing one picture before the next pass may read it. The knee makes the cut soft, so
     /// glow fades in rather than switching on.
+    /// What lies under the world is read once for the pixel's middle: the backdrop is smooth across
+    /// the few pixels that the taps span, and the glow is a blur.
     /// </summary>
     public const string BLOOM = """
         #version 330
@@ -39,6 +89,7 @@ internal static class PostShaders
         uniform vec2 tapStep;
         uniform float threshold;
         out vec4 finalColor;
+        """ + UNDER + """
         vec3 bright(vec3 c)
         {
             float peak = max(c.r, max(c.g, c.b));
@@ -49,6 +100,7 @@ internal static class PostShaders
         }
         void main()
         {
+            vec3 beneath = under();
             vec3 sum = vec3(0.0);
             float total = 0.0;
             for (int j = -2; j <= 2; j++)
@@ -56,7 +108,8 @@ internal static class PostShaders
                 for (int i = -2; i <= 2; i++)
                 {
                     float w = exp(-float(i * i + j * j) * 0.3);
-                    sum += bright(texture(texture0, fragTexCoord + tapStep * vec2(i, j)).rgb) * w;
+                    vec4 tap = texture(texture0, fragTexCoord + tapStep * vec2(i, j));
+                    sum += bright(tap.rgb + beneath * (1.0 - tap.a)) * w;
                     total += w;
                 }
             }
@@ -65,7 +118,7 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Puts the picture on the screen: adds the glow, applies brightness and contrast, darkens
+    /// Puts the picture on the screen: lays the world over what is under it, adds the glow, applies brightness and contrast, darkens
     /// towards the vignette colour from the inner to the outer radius (0 is the middle of the
     /// window, 1 a corner) and adds a little noise so that the dark gradients do not show bands.
     /// </summary>
@@ -82,11 +135,13 @@ internal static class PostShaders
         uniform float brightness;
         uniform float contrast;
         out vec4 finalColor;
+        """ + UNDER + """
         void main()
         {
             // The picture is as large as the screen, so each pixel reads exactly its own texel:
             // fetched straight, without the filter's four reads and weights.
-            vec3 c = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb;
+            vec4 world = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0);
+            vec3 c = world.rgb + under() * (1.0 - world.a);
             c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
             c = (c - 0.5) * contrast + 0.5 + brightness;
             float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;

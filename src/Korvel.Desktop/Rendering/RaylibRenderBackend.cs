@@ -19,6 +19,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly List<Renderer> _drawList = new();
     private readonly LineMesh _mesh = new();
     private readonly ScreenTriangles _triangles = new();
+    private readonly LineBatch _lineBatch = new();
     private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
@@ -85,7 +86,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         // Image effects cost nothing while they let the frame through: no picture, no pass.
         bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
         if (imaged && !post) Raylib.BeginTextureMode(_imageEffects.Frame);
-        DrawWorld(runtime, camera, width, height);
+        DrawWorld(runtime, camera, width, height, post ? _post : null);
         if (post)
         {
             _post!.EndWorld(fx!, Profile, imaged ? _imageEffects.Frame : null);
@@ -117,22 +118,39 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return _post;
     }
 
-    private void DrawWorld(Runtime runtime, Camera camera, int width, int height)
+    /// <param name="post">The full-screen effects the world is drawn for, or null when it goes straight to the screen.</param>
+    private void DrawWorld(Runtime runtime, Camera camera, int width, int height, PostProcessPass? post)
     {
         Profile?.Enter(DrawPass.Background);
-        Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1 }));
+        var background = ToRaylib(camera.Background with { A = 1 });
+        var shader = WorldShaderOnce();
+        // For the effects the world is drawn over nothing, and what lies under it (the backdrop
+        // and the camera's colour) is laid beneath it where the effects read the picture anyway.
+        // That is the same picture (every blend is "over", which may be grouped either way) for one
+        // full-screen pass fewer, and the pass it saves is the one the effects wait for.
+        bool under = post != null && shader != null;
+        Raylib.ClearBackground(under ? new RlColor(0, 0, 0, 0) : background);
+        post?.ClearUnderlay(background);
         var p = camera.Position;
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
         if (!view.IsUsable) return;
 
         runtime.CollectDrawList(_drawList);
-        var shader = WorldShaderOnce();
+        int first = under && TakeBackdrop(view, post!) ? 1 : 0;
         shader?.Begin();
         _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
-        for (int i = 0; i < _drawList.Count; i++)
+        bool headStart = post != null;
+        for (int i = first; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
+            if (headStart && r is LineRenderer)
+            {
+                // The effects will wait for the whole picture. Handed over before the ropes, whose
+                // vertices take longest to build, what lies under them is rasterised meanwhile.
+                headStart = false;
+                HandOver();
+            }
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
             _adds = wanted == BlendMode.Additive;
@@ -163,6 +181,32 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _drawList.Clear();
     }
 
+    private static unsafe void HandOver()
+    {
+        if (GlFunctions.Flush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFunctions.Flush();
+    }
+
+    /// <summary>
+    /// Hands the effects the backdrop to lay under the world: the first thing drawn, when it is an
+    /// unturned whole sprite that covers the window. False leaves it to be drawn with the rest.
+    /// </summary>
+    private bool TakeBackdrop(in WorldView view, PostProcessPass post)
+    {
+        if (_drawList.Count == 0 || _drawList[0] is not SpriteRenderer s) return false;
+        if (IsNineSliced(s.Material, out _, out _) || !TryPlace(s, view, out var placed) || placed.Rotation != 0) return false;
+        float left = placed.Screen.X - placed.Width * 0.5f, top = placed.Screen.Y - placed.Height * 0.5f;
+        if (left > 0 || top > 0 || left + placed.Width < view.Width || top + placed.Height < view.Height) return false;
+        _adds = BlendOf(s) == BlendMode.Additive;
+        var ink = WorldShader.Ink(s.Color, _adds);
+        _adds = false;
+        Profile?.Count();
+        post.LayBackdrop(new PostProcessPass.Backdrop(placed.Texture, new Vector4(left, top, placed.Width, placed.Height),
+            placed.FlipX, placed.FlipY, ink));
+        return true;
+    }
+
     private WorldShader? WorldShaderOnce()
     {
         if (!_worldShaderTried)
@@ -191,10 +235,19 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static BlendMode BlendOf(Renderer r) =>
         r.Material?.Shader == "additive" ? BlendMode.Additive : BlendMode.Alpha;
 
-    private void DrawSprite(SpriteRenderer s, in WorldView view)
+    /// <summary>Where and how a sprite lands on the screen this frame.</summary>
+    private readonly record struct SpritePlacement(Texture2D Texture, Vector2 Screen, float Width, float Height,
+        bool FlipX, bool FlipY, float Rotation);
+
+    /// <summary>
+    /// Places a sprite on the screen; false when nothing of it would show (no colour, no picture,
+    /// no size, or off the screen).
+    /// </summary>
+    private bool TryPlace(SpriteRenderer s, in WorldView view, out SpritePlacement placement)
     {
+        placement = default;
         var color = s.Color;
-        if (color.A <= 0 || !_sprites.TryGet(s.Sprite, out var texture)) return;
+        if (color.A <= 0 || !_sprites.TryGet(s.Sprite, out var texture)) return false;
         var obj = s.SceneObject;
         var pos = obj.Position;
         var scale = obj.LossyScale;
@@ -203,29 +256,38 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         bool flipX = s.FlipX ^ (w < 0), flipY = s.FlipY ^ (h < 0);
         w = MathF.Abs(w);
         h = MathF.Abs(h);
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0) return false;
         var centre = new Vector2(pos.X, pos.Y);
-        if (!view.MayShow(centre, 0.5f * MathF.Sqrt(w * w + h * h))) return;
-
-        var screen = view.ToScreen(centre);
+        if (!view.MayShow(centre, 0.5f * MathF.Sqrt(w * w + h * h))) return false;
         float dw = w * view.PixelsPerUnit, dh = h * view.PixelsPerUnit;
-        if (s.Material is { } material && IsNineSliced(material, out float border, out float borderWorld))
+        // Unturned and magnified, the sprite's full-size level is all the filter would read.
+        if (obj.Rotation == 0 && !IsNineSliced(s.Material, out _, out _)) _sprites.TryGetFor(s.Sprite, dw, dh, out texture);
+        placement = new SpritePlacement(texture, view.ToScreen(centre), dw, dh, flipX, flipY,
+            WorldView.ScreenRotation(obj.Rotation));
+        return true;
+    }
+
+    private void DrawSprite(SpriteRenderer s, in WorldView view)
+    {
+        if (!TryPlace(s, view, out var p)) return;
+        if (IsNineSliced(s.Material, out float border, out float borderWorld))
         {
-            DrawNineSlice(texture, screen, dw, dh, border, borderWorld * view.PixelsPerUnit, flipX, flipY,
-                WorldView.ScreenRotation(obj.Rotation), Ink(color));
+            DrawNineSlice(p.Texture, p.Screen, p.Width, p.Height, border, borderWorld * view.PixelsPerUnit, p.FlipX, p.FlipY,
+                p.Rotation, Ink(s.Color));
             return;
         }
-        // Unturned and magnified, the sprite's full-size level is all the filter would read.
-        if (obj.Rotation == 0) _sprites.TryGetFor(s.Sprite, dw, dh, out texture);
+        var texture = p.Texture;
         Profile?.Count();
-        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f),
-            WorldView.ScreenRotation(obj.Rotation), Ink(color));
+        var source = new Rectangle(0, 0, p.FlipX ? -texture.Width : texture.Width, p.FlipY ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(p.Screen.X, p.Screen.Y, p.Width, p.Height),
+            new Vector2(p.Width * 0.5f, p.Height * 0.5f), p.Rotation, Ink(s.Color));
     }
 
     /// <summary>A material that names a border in the sprite and its width in the world asks for nine-slicing.</summary>
-    private static bool IsNineSliced(Material material, out float border, out float borderWorld)
+    private static bool IsNineSliced(Material? material, out float border, out float borderWorld)
     {
+        border = borderWorld = 0;
+        if (material == null) return false;
         border = material.GetFloat(SpriteArt.SLICE_BORDER_PARAMETER);
         borderWorld = material.GetFloat(SpriteArt.SLICE_WORLD_PARAMETER);
         return border > 0 && borderWorld > 0;
@@ -267,6 +329,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var points = _triangles.Points;
         var colors = _triangles.Colors;
         if (points.Length == 0) return;
+        if (_oneBlend && _worldShader != null && _lineBatch.TryDraw(_triangles, _worldShader.Shader, _adds)) return;
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -342,6 +405,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _worldShader?.Dispose();
         _worldShader = null;
         _imageEffects.Dispose();
+        _lineBatch.Dispose();
         _sprites.Dispose();
     }
 }

@@ -37,6 +37,9 @@ internal sealed class WorldShader : IDisposable
 
     private WorldShader(Shader shader) => _shader = shader;
 
+    /// <summary>The compiled shader, for draws made past rlgl's batch (see <see cref="LineBatch"/>).</summary>
+    public Shader Shader => _shader;
+
     /// <summary>Compiles the shader; null (and one log line) when the driver refuses it.</summary>
     public static WorldShader? TryCreate()
     {
