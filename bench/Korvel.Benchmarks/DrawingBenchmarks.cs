@@ -7,8 +7,9 @@ namespace Korvel.Benchmarks;
 
 /// <summary>
 /// The CPU side of drawing a frame's ropes on the largest level: every line turned into triangles
-/// (<see cref="LineMesh"/>) and those put into window pixels, wound the way rlgl keeps them
-/// (<see cref="ScreenTriangles"/>), which is all the program does before the vertices go to rlgl.
+/// (<see cref="LineMesh"/>), those put into window pixels, wound the way the driver keeps them
+/// (<see cref="ScreenTriangles"/>), and packed with their ink into the buffer that goes to the
+/// driver in one upload (<see cref="LineBatch"/>): all the program does before the draw call.
 /// The ropes are shaped like that level's: eight drawn rope segments of 21 points with soft ends,
 /// six arcs round pegs of 5 to 16 points, at the level's 48 pixels a unit.
 /// </summary>
@@ -17,6 +18,7 @@ public class DrawingBenchmarks
 {
     private readonly LineMesh _mesh = new();
     private readonly ScreenTriangles _triangles = new();
+    private readonly LineBatch _batch = new();
     private readonly List<(Vector3[] Points, LineStyle Style)> _lines = new();
     private WorldView _view;
 
@@ -63,7 +65,7 @@ public class DrawingBenchmarks
         RopesOfTheLargestLevel();
     }
 
-    /// <summary>One frame's ropes: triangulated and put into window pixels. Returns the vertices made.</summary>
+    /// <summary>One frame's ropes: triangulated, put into window pixels and packed. Returns the vertices made.</summary>
     [Benchmark]
     public int RopesOfTheLargestLevel()
     {
@@ -73,6 +75,7 @@ public class DrawingBenchmarks
             _mesh.Build(points, style);
             _triangles.Clear();
             _triangles.Add(_mesh, _view);
+            _batch.Fill(_triangles, adds: false);
             vertices += _triangles.VertexCount;
         }
         return vertices;

@@ -57,7 +57,8 @@ internal sealed unsafe class LineBatch : IDisposable
         return true;
     }
 
-    private void Fill(ScreenTriangles triangles, bool adds)
+    /// <summary>Packs the triangles' vertices, with their ink, into the buffer handed to the driver.</summary>
+    internal void Fill(ScreenTriangles triangles, bool adds)
     {
         if (_vertices.Length < triangles.VertexCount)
             Array.Resize(ref _vertices, Math.Max(triangles.VertexCount, 2 * _vertices.Length));
