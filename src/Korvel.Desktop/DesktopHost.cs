@@ -264,7 +264,23 @@ internal sealed class DesktopHost : IDisposable
         var (fitWidth, fitHeight) = DesktopOptions.FitToScreen(width, height, screenWidth, screenHeight);
         if (fitWidth == width && fitHeight == height) return;
         Raylib.SetWindowSize(fitWidth, fitHeight);
+        AwaitWindowSize(fitWidth, fitHeight);
         Log.Info($"The {width}x{height} window does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}");
+    }
+
+    /// <summary>
+    /// Waits, a little at most, for the window system to confirm a new size. raylib sets up its
+    /// drawing area for a size only when the window system reports it, so a first frame drawn
+    /// before that would fill only the part of the window the old size covered.
+    /// </summary>
+    private static void AwaitWindowSize(int width, int height)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < 250 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height))
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>

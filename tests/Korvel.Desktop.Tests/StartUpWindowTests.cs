@@ -12,8 +12,9 @@ public sealed class StartUpWindowTests() : TempFolderTest("korvel-start-")
     public void TheGameBuiltBesideTheWindowLogsToTheDataFolderAndPlaysInTheWindowItGets()
     {
         string data = Path.Combine(Folder, "data");
+        string shot = Path.Combine(Folder, "first.png");
         // Taller than the virtual screen (1280 × 1024): the window opens smaller than the game was built for.
-        var run = RunInWindow("--width", "1000", "--height", "1600", "--frames", "3", "--data-dir", data);
+        var run = RunInWindow("--width", "1000", "--height", "1600", "--frames", "1", "--screenshot", shot, "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         var summary = SummaryOf(run);
@@ -23,6 +24,11 @@ public sealed class StartUpWindowTests() : TempFolderTest("korvel-start-")
         // The first is written by the build, off the main thread.
         foreach (var line in new[] { @"INFO Korvel: \d+ levels; opening build index 0 \('Base'\)", "INFO Korvel started: 640x1024 window", @"INFO First frame drawn \d+ ms" })
             Assert.Matches(line, log);
+        // The very first frame fills the smaller window: none of its lower part is left unpainted.
+        var pixels = ReadPng(shot, out int width, out int height);
+        Assert.Equal((640, 1024), (width, height));
+        int black = pixels.AsSpan((height - 200) * width).ToArray().Count(p => p is { R: 0, G: 0, B: 0 });
+        Assert.True(black == 0, $"{black} pixels of the window's lowest 200 rows are unpainted");
     }
 
     [Fact]

@@ -291,9 +291,9 @@ public sealed class WindowSmokeTests : IDisposable
 
     // ---- reading the picture ----
 
-    private readonly record struct Rgb(byte R, byte G, byte B);
+    internal readonly record struct Rgb(byte R, byte G, byte B);
 
-    private static unsafe Rgb[] ReadPng(string path, out int width, out int height)
+    internal static unsafe Rgb[] ReadPng(string path, out int width, out int height)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
