@@ -15,16 +15,19 @@ public sealed class QuickClickWindowTests() : TempFolderTest("korvel-click-")
         string data = Path.Combine(Folder, "data");
         // The game and the mouse share one virtual display: the program starts, and once its
         // window is up the mouse clicks in it (xdotool's click sends press and release at once).
+        // On a busy machine the game may poll its events between the two, and then it sees an
+        // ordinary press; the mouse clicks again, a few times at most, until one falls inside a frame.
+        string log = Path.Combine(data, "korvel.log");
         string script =
-            $"\"{Dotnet()}\" \"{ProgramPath()}\" --frames 300 --data-dir \"{data}\" > \"{Folder}/out\" 2>&1 & " +
-            $"for i in $(seq 100); do grep -q 'First frame drawn' \"{data}/korvel.log\" 2>/dev/null && break; sleep 0.1; done; " +
-            "sleep 0.5; xdotool mousemove 400 800 click 1; wait";
+            $"\"{Dotnet()}\" \"{ProgramPath()}\" --frames 600 --data-dir \"{data}\" > \"{Folder}/out\" 2>&1 & " +
+            $"for i in $(seq 100); do grep -q 'First frame drawn' \"{log}\" 2>/dev/null && break; sleep 0.1; done; " +
+            "sleep 0.5; for i in $(seq 6); do xdotool mousemove 400 800 click 1; sleep 0.4; " +
+            $"grep -q 'shorter than a frame' \"{log}\" && break; done; wait";
         var info = new ProcessStartInfo(xvfb) { UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the run did not finish");
 
-        string log = File.ReadAllText(Path.Combine(data, "korvel.log"));
-        Assert.Contains("Input: a click shorter than a frame was taken from the X server as a press of one frame", log);
+        Assert.Contains("Input: a click shorter than a frame was taken from the X server as a press of one frame", File.ReadAllText(log));
     }
 }
