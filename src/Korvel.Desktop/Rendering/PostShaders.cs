@@ -118,9 +118,10 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Puts the picture on the screen: lays the world over what is under it, adds the glow, applies brightness and contrast, darkens
-    /// towards the vignette colour from the inner to the outer radius (0 is the middle of the
-    /// window, 1 a corner) and adds a little noise so that the dark gradients do not show bands.
+    /// Puts the picture on the screen: lays the world over what is under it, adds the glow, applies
+    /// brightness and contrast, darkens towards the vignette colour from the inner to the outer
+    /// radius (0 is the middle of the window, 1 a corner) and adds a little noise so that the dark
+    /// gradients do not show bands.
     /// </summary>
     public const string COMPOSITE = """
         #version 330

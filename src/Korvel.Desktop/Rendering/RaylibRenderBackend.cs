@@ -198,9 +198,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (IsNineSliced(s.Material, out _, out _) || !TryPlace(s, view, out var placed) || placed.Rotation != 0) return false;
         float left = placed.Screen.X - placed.Width * 0.5f, top = placed.Screen.Y - placed.Height * 0.5f;
         if (left > 0 || top > 0 || left + placed.Width < view.Width || top + placed.Height < view.Height) return false;
-        _adds = BlendOf(s) == BlendMode.Additive;
-        var ink = WorldShader.Ink(s.Color, _adds);
-        _adds = false;
+        var ink = WorldShader.Ink(s.Color, adds: BlendOf(s) == BlendMode.Additive);
         Profile?.Count();
         post.LayBackdrop(new PostProcessPass.Backdrop(placed.Texture, new Vector4(left, top, placed.Width, placed.Height),
             placed.FlipX, placed.FlipY, ink));
