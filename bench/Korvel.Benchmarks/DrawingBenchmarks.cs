@@ -8,8 +8,9 @@ namespace Korvel.Benchmarks;
 /// <summary>
 /// The CPU side of drawing a frame's ropes on the largest level: every line turned into triangles
 /// (<see cref="LineMesh"/>), those put into window pixels, wound the way the driver keeps them
-/// (<see cref="ScreenTriangles"/>), and packed with their ink into the buffer that goes to the
-/// driver in one upload (<see cref="LineBatch"/>): all the program does before the draw call.
+/// (<see cref="ScreenTriangles"/>), and packed with their ink and soft-edge distances into the
+/// buffer that goes to the driver in one upload and one draw (<see cref="LineBatch"/>): all the
+/// program does before the draw call.
 /// The ropes are shaped like that level's: eight drawn rope segments of 21 points with soft ends,
 /// six arcs round pegs of 5 to 16 points, at the level's 48 pixels a unit.
 /// </summary>
@@ -45,7 +46,7 @@ public class DrawingBenchmarks
                 var p = Vector2.Lerp(from, to, t) + new Vector2(0f, -0.4f * MathF.Sin(MathF.PI * t));
                 points[k] = new Vector3(p, 0f);
             }
-            _lines.Add((points, new LineStyle(0.3f, 0.3f, segment, Color.White, CornerVertices: 4, EndCapVertices: 4, Feather: feather)));
+            _lines.Add((points, new LineStyle(0.3f, 0.3f, segment, Color.White, CornerVertices: 4, EndCapVertices: 4, Feather: feather, EdgesInShader: true)));
         }
         int[] arcPoints = [5, 7, 8, 9, 15, 16];
         for (int i = 0; i < arcPoints.Length; i++)
@@ -59,7 +60,7 @@ public class DrawingBenchmarks
                 float a = 0.3f + 2.6f * k / (points.Length - 1f);
                 points[k] = new Vector3(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)), 0f);
             }
-            _lines.Add((points, new LineStyle(0.3f, 0.3f, Gradient.Solid(rope), Color.White, EndCapVertices: 4, Feather: feather)));
+            _lines.Add((points, new LineStyle(0.3f, 0.3f, Gradient.Solid(rope), Color.White, EndCapVertices: 4, Feather: feather, EdgesInShader: true)));
         }
         // The first frame grows the buffers; the ones measured reuse them.
         RopesOfTheLargestLevel();
@@ -70,12 +71,13 @@ public class DrawingBenchmarks
     public int RopesOfTheLargestLevel()
     {
         int vertices = 0;
+        _batch.Clear();
         foreach (var (points, style) in _lines)
         {
             _mesh.Build(points, style);
             _triangles.Clear();
             _triangles.Add(_mesh, _view);
-            _batch.Fill(_triangles, adds: false);
+            _batch.Add(_triangles, adds: false);
             vertices += _triangles.VertexCount;
         }
         return vertices;

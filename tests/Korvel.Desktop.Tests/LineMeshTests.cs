@@ -50,12 +50,20 @@ public class LineMeshTests
                 new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 16, Feather: f),
                 p => Distance(p, corner) <= h + f / 2 - m && p.X >= m && p.Y <= 10 - m,
                 p => Distance(p, corner) >= h + f / 2 + m || p.X <= -f - m || p.Y >= 10 + f + m),
+            new("right-angle corner, soft edge left to the shader", corner,
+                new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 16, Feather: f, EdgesInShader: true),
+                p => Distance(p, corner) <= h + f / 2 - m && p.X >= -f + m && p.Y <= 10 + f - m,
+                p => Distance(p, corner) >= h + f / 2 + m || p.X <= -f - m || p.Y >= 10 + f + m),
             new("curve of many short segments, round caps", arc,
                 new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 2, EndCapVertices: 24),
                 p => Distance(p, arc) <= h - m,
                 p => Distance(p, arc) >= h + m),
             new("curve of many short segments with a soft edge: few pieces per bend, still round", arc,
                 new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 10, EndCapVertices: 10, Feather: f),
+                p => Distance(p, arc) <= h + f / 2 - m,
+                p => Distance(p, arc) >= h + f / 2 + m),
+            new("the same curve, soft edge left to the shader", arc,
+                new LineStyle(2 * h, 2 * h, White, Color.White, CornerVertices: 10, EndCapVertices: 10, Feather: f, EdgesInShader: true),
                 p => Distance(p, arc) <= h + f / 2 - m,
                 p => Distance(p, arc) >= h + f / 2 + m),
             new("closed loop", square,
@@ -90,6 +98,67 @@ public class LineMeshTests
             if (c.MustNotCover(p)) Assert.True(n == 0, $"{c.Name}: ({x:F3}, {y:F3}) is covered outside the line");
         }
         Assert.True(covered > 100);
+    }
+
+    /// <summary>Lines whose soft edge is checked pixel by pixel against the distance from the line.</summary>
+    public static TheoryData<string> SoftShapes() => ["arc with round caps", "sharp corner with square ends", "thinner than its soft edge", "zig-zag", "closed loop"];
+
+    [Theory]
+    [MemberData(nameof(SoftShapes))]
+    public void BothSoftEdgesFadeOverOneFeatherAcrossTheOutline(string shape)
+    {
+        const float f = 0.25f;
+        float half = 1f;
+        Vector2[] spine;
+        var style = new LineStyle(2, 2, White, Color.White, CornerVertices: 10, EndCapVertices: 10, Feather: f);
+        switch (shape)
+        {
+            case "arc with round caps":
+                spine = Enumerable.Range(0, 30).Select(i => { float a = i / 29f * 2.5f; return new Vector2(5 * MathF.Cos(a), 5 * MathF.Sin(a)); }).ToArray();
+                break;
+            case "sharp corner with square ends":
+                spine = [new(-4, -3), new(4, -3), new(0, 4)];
+                style = style with { EndCapVertices = 0 };
+                break;
+            case "thinner than its soft edge":
+                spine = [new(-4, 0), new(4, 1)];
+                half = 0.1f;
+                style = style with { StartWidth = 0.2f, EndWidth = 0.2f };
+                break;
+            case "zig-zag":
+                spine = [new(-5, 0), new(-2, 3), new(1, 0), new(4, 3)];
+                break;
+            default:
+                spine = [new(-4, -4), new(4, -4), new(4, 4), new(-4, 4)];
+                style = style with { Loop = true };
+                break;
+        }
+        var points = spine.Select(p => new Vector3(p, 0)).ToArray();
+        var geometry = new LineMesh();
+        geometry.Build(points, style);
+        var shader = new LineMesh();
+        shader.Build(points, style with { EdgesInShader = true });
+        Assert.True(shader.TriangleCount < geometry.TriangleCount, $"{shader.TriangleCount} triangles against {geometry.TriangleCount}");
+
+        int fading = 0;
+        for (float y = -7.013f; y < 7; y += 0.0517f)
+        for (float x = -7.007f; x < 7; x += 0.0531f)
+        {
+            var p = new Vector2(x, y);
+            float d = Distance(p, spine, style.Loop);
+            // Square ends cut the line at its points, and their soft edge lies wholly past the cut.
+            bool square = style.EndCapVertices == 0 && !style.Loop;
+            if (square && Beyond(p, spine) is { } past) d = MathF.Max(past.Across, half - f / 2 + past.Along);
+            // A line thinner than its soft edge is all soft edge, fainter: it keeps about its ink.
+            float ideal = half < f / 2 ? Math.Clamp((f - d) / f, 0, 1) * 2 * half / f : Math.Clamp((half + f / 2 - d) / f, 0, 1);
+            float byGeometry = GeometryCoverage(geometry, p), byShader = ShaderCoverage(shader, p);
+            // Round parts are cut into chords that stray a sixteenth of a feather at most.
+            const float tolerance = 0.07f;
+            Assert.True(MathF.Abs(byShader - ideal) <= tolerance, $"{shape}: shader gives {byShader} at ({x:F3}, {y:F3}), not {ideal}");
+            Assert.True(MathF.Abs(byGeometry - ideal) <= tolerance, $"{shape}: geometry gives {byGeometry} at ({x:F3}, {y:F3}), not {ideal}");
+            if (ideal is > 0.05f and < 0.95f) fading++;
+        }
+        Assert.True(fading > 50, $"only {fading} samples in the soft edge");
     }
 
     [Fact]
@@ -232,6 +301,57 @@ public class LineMeshTests
     }
 
     // ---- helpers ----
+
+    /// <summary>The opacity the geometric soft edge gives a point: its colours interpolated over the triangle it lies in.</summary>
+    private static float GeometryCoverage(LineMesh mesh, Vector2 p)
+    {
+        var positions = mesh.Positions;
+        var colors = mesh.Colors;
+        for (int i = 0; i + 2 < positions.Length; i += 3)
+            if (Barycentric(positions[i], positions[i + 1], positions[i + 2], p) is { } w)
+                return w.X * colors[i].A + w.Y * colors[i + 1].A + w.Z * colors[i + 2].A;
+        return 0;
+    }
+
+    /// <summary>What the line shader makes of a point: the smaller interpolated edge distance, clamped, times the opacity.</summary>
+    private static float ShaderCoverage(LineMesh mesh, Vector2 p)
+    {
+        var positions = mesh.Positions;
+        var edges = mesh.Edges;
+        var colors = mesh.Colors;
+        for (int i = 0; i + 2 < positions.Length; i += 3)
+            if (Barycentric(positions[i], positions[i + 1], positions[i + 2], p) is { } w)
+            {
+                var e = w.X * edges[i] + w.Y * edges[i + 1] + w.Z * edges[i + 2];
+                float alpha = w.X * colors[i].A + w.Y * colors[i + 1].A + w.Z * colors[i + 2].A;
+                return Math.Clamp(MathF.Min(e.X, e.Y), 0, 1) * alpha;
+            }
+        return 0;
+    }
+
+    private static Vector3? Barycentric(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        float area = Cross(a, b, c);
+        if (area == 0 || !Inside(a, b, c, p)) return null;
+        float wa = Cross(b, c, p) / area, wb = Cross(c, a, p) / area;
+        return new Vector3(wa, wb, 1 - wa - wb);
+    }
+
+    /// <summary>
+    /// For a point past an end of an open line: how far past it, along the end's segment, and how
+    /// far from that segment's line. Null for a point beside the line.
+    /// </summary>
+    private static (float Along, float Across)? Beyond(Vector2 p, Vector2[] line)
+    {
+        foreach (var (end, next) in new[] { (line[0], line[1]), (line[^1], line[^2]) })
+        {
+            var outward = Vector2.Normalize(end - next);
+            float along = Vector2.Dot(p - end, outward);
+            if (along > 0) return (along, MathF.Abs(Cross(end, end + outward, p)));
+        }
+        return null;
+    }
+
 
     private static float Min(LineMesh mesh, Func<Vector2, float> f) => mesh.Positions.ToArray().Min(f);
     private static float Max(LineMesh mesh, Func<Vector2, float> f) => mesh.Positions.ToArray().Max(f);

@@ -5,14 +5,18 @@ using Color = Korvel.Engine.Color;
 namespace Korvel.Desktop.Rendering;
 
 /// <summary>
-/// Hands a line's triangles to the driver as one buffer and one draw. rlgl takes vertices one call
+/// Hands lines' triangles to the driver as one buffer and one draw. rlgl takes vertices one call
 /// at a time, and a frame of ropes has thousands: the calls, not the triangles, were most of what
-/// drawing the ropes cost. The buffer is kept and grows as needed, so a frame allocates nothing.
+/// drawing the ropes cost. Lines drawn one after another are collected (<see cref="Add"/>) and
+/// drawn together (<see cref="Flush"/>): a software renderer pays for each draw far more than for
+/// its vertices, and a rope is a dozen lines, its arcs round the pegs included. The buffer is kept
+/// and grows as needed, so a frame allocates nothing.
 /// </summary>
 /// <remarks>
-/// It draws with the world's shader and its one blend (see <see cref="WorldShader"/>), with the
+/// It draws with the world's line shader and the world's one blend (see <see cref="WorldShader"/>), with the
 /// same projection rlgl would use, and leaves rlgl's own batch untouched: what rlgl holds is
-/// handed over first, so the drawing order stays the draw list's.
+/// handed over first, so the drawing order stays the draw list's as long as whatever is drawn
+/// between two lines flushes the lines first.
 /// </remarks>
 internal sealed unsafe class LineBatch : IDisposable
 {
@@ -22,48 +26,32 @@ internal sealed unsafe class LineBatch : IDisposable
     private struct Vertex
     {
         public float X, Y;
+        // The distances from the soft edge, which the line shader takes as texture coordinates.
+        public float U, V;
         public byte R, G, B, A;
     }
 
     private Vertex[] _vertices = new Vertex[1024];
+    private int _count;
     private uint _array, _buffer;
     private int _bufferVertices;
     private bool _failed;
 
+    /// <summary>Vertices collected and not yet drawn.</summary>
+    public int Pending => _count;
+
     /// <summary>
-    /// Draws <paramref name="triangles"/> under <paramref name="shader"/>; false (and nothing drawn)
-    /// when the driver would not give the buffers, and the caller draws them another way.
+    /// Collects <paramref name="triangles"/>, with their ink, for the next <see cref="Flush"/>.
     /// </summary>
     /// <param name="adds">Whether the line adds its light rather than covering.</param>
-    public bool TryDraw(ScreenTriangles triangles, Shader shader, bool adds)
+    public void Add(ScreenTriangles triangles, bool adds)
     {
-        if (_failed) return false;
         int count = triangles.VertexCount;
-        if (count == 0) return true;
-        Fill(triangles, adds);
-        Rlgl.DrawRenderBatchActive();
-        if (!Bind(shader, count)) return false;
-        fixed (Vertex* data = _vertices)
-            Rlgl.UpdateVertexBuffer(_buffer, data, count * sizeof(Vertex), 0);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp],
-            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        // The texture coordinates are left at their default, the corner of rlgl's white texel.
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.DrawVertexArray(0, count);
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        return true;
-    }
-
-    /// <summary>Packs the triangles' vertices, with their ink, into the buffer handed to the driver.</summary>
-    internal void Fill(ScreenTriangles triangles, bool adds)
-    {
-        if (_vertices.Length < triangles.VertexCount)
-            Array.Resize(ref _vertices, Math.Max(triangles.VertexCount, 2 * _vertices.Length));
+        if (_vertices.Length < _count + count)
+            Array.Resize(ref _vertices, Math.Max(_count + count, 2 * _vertices.Length));
         var points = triangles.Points;
         var colors = triangles.Colors;
+        var edges = triangles.Edges;
         // Most of a rope's vertices share one colour: its ink is worked out once per run.
         Color last = default;
         Raylib_cs.Color ink = default;
@@ -74,14 +62,68 @@ internal sealed unsafe class LineBatch : IDisposable
                 last = colors[i];
                 ink = WorldShader.Ink(last, adds);
             }
-            ref var v = ref _vertices[i];
+            ref var v = ref _vertices[_count + i];
             v.X = points[i].X;
             v.Y = points[i].Y;
+            v.U = edges[i].X;
+            v.V = edges[i].Y;
             v.R = ink.R;
             v.G = ink.G;
             v.B = ink.B;
             v.A = ink.A;
         }
+        _count += count;
+    }
+
+    /// <summary>Forgets what was collected without drawing it.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>
+    /// Draws what was collected under <paramref name="shader"/>, after what rlgl holds. When the
+    /// driver will not give the buffers, the same vertices go through rlgl one by one instead, and
+    /// rlgl's batch is left under <paramref name="restore"/>.
+    /// </summary>
+    public void Flush(Shader shader, Shader restore)
+    {
+        if (_count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!_failed && Bind(shader, _count))
+        {
+            fixed (Vertex* data = _vertices)
+                Rlgl.UpdateVertexBuffer(_buffer, data, _count * sizeof(Vertex), 0);
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp],
+                Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.DrawVertexArray(0, _count);
+            Rlgl.DisableTexture();
+            Rlgl.DisableVertexArray();
+        }
+        else
+        {
+            Raylib.BeginShaderMode(shader);
+            DrawThroughRlgl();
+            Raylib.BeginShaderMode(restore);
+        }
+        _count = 0;
+    }
+
+    /// <summary>The collected vertices through rlgl's own batch, the colour sent only when it changes.</summary>
+    private void DrawThroughRlgl()
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var v = ref _vertices[i];
+            if (i == 0 || v.R != _vertices[i - 1].R || v.G != _vertices[i - 1].G || v.B != _vertices[i - 1].B || v.A != _vertices[i - 1].A)
+                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+            Rlgl.TexCoord2f(v.U, v.V);
+            Rlgl.Vertex2f(v.X, v.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Binds the vertex array, first making it (or a larger buffer for it) when needed.</summary>
@@ -100,9 +142,12 @@ internal sealed unsafe class LineBatch : IDisposable
         if (_buffer == 0) return Fail();
         uint position = (uint)shader.Locs[(int)ShaderLocationIndex.VertexPosition];
         uint colour = (uint)shader.Locs[(int)ShaderLocationIndex.VertexColor];
+        uint edges = (uint)shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01];
         Rlgl.SetVertexAttribute(position, 2, GL_FLOAT, false, sizeof(Vertex), 0);
         Rlgl.EnableVertexAttribute(position);
-        Rlgl.SetVertexAttribute(colour, 4, GL_UNSIGNED_BYTE, true, sizeof(Vertex), 2 * sizeof(float));
+        Rlgl.SetVertexAttribute(edges, 2, GL_FLOAT, false, sizeof(Vertex), 2 * sizeof(float));
+        Rlgl.EnableVertexAttribute(edges);
+        Rlgl.SetVertexAttribute(colour, 4, GL_UNSIGNED_BYTE, true, sizeof(Vertex), 4 * sizeof(float));
         Rlgl.EnableVertexAttribute(colour);
         return true;
     }

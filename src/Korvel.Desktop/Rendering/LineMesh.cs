@@ -15,6 +15,11 @@ namespace Korvel.Desktop.Rendering;
 /// Width of the soft edge in world units (one screen pixel gives smooth edges without multisampling);
 /// half of it lies inside the nominal width and half outside. 0 for hard edges.
 /// </param>
+/// <param name="EdgesInShader">
+/// Leaves the soft edge to the fragment shader: the mesh covers the whole soft-edged shape and each
+/// vertex carries how far it lies from the shape's edges (see <see cref="LineMesh.Edges"/>), instead
+/// of the soft edge being strips of triangles of its own.
+/// </param>
 internal readonly record struct LineStyle(
     float StartWidth,
     float EndWidth,
@@ -23,7 +28,8 @@ internal readonly record struct LineStyle(
     int CornerVertices = 0,
     int EndCapVertices = 0,
     bool Loop = false,
-    float Feather = 0f);
+    float Feather = 0f,
+    bool EdgesInShader = false);
 
 /// <summary>
 /// Turns a polyline into a list of triangles with a colour at every vertex.
@@ -34,7 +40,15 @@ internal readonly record struct LineStyle(
 /// outside is filled by a fan from that point over an arc (or one bevel triangle), so segments and
 /// joins tile the shape without overlapping. Only where the mitre would reach past a neighbouring
 /// segment (very sharp corners on very short segments) does the mesh fall back to overlapping
-/// segments. Points are added where the gradient has keys so that a two-point line still shows a
+/// segments.
+///
+/// A soft edge is either made of geometry (strips one feather wide along every boundary edge that
+/// fade from the colour to nothing) or, with <see cref="LineStyle.EdgesInShader"/>, left to the
+/// fragment shader: the same shape is covered by a third of the triangles, and every vertex carries
+/// its distances from the one or two boundary lines near its triangle, in feathers, which
+/// interpolate exactly across a triangle; the coverage of a pixel is the smaller of the two,
+/// clamped to [0, 1]. A software renderer pays for every triangle it sets up, and the strips of a
+/// soft edge were two of every three. Points are added where the gradient has keys so that a two-point line still shows a
 /// gradient with a key in its middle. The buffers grow as needed and are reused from one call to
 /// the next, so drawing the same ropes every frame allocates nothing.
 /// </remarks>
@@ -45,8 +59,16 @@ internal sealed class LineMesh
     // Corners sharper than this (cosine of half the turn) are not mitred: the mitre point runs off.
     private const float MIN_MITRE_COS = 0.1f;
 
+    /// <summary>The edge distances of a vertex far from every edge: the shader leaves it fully covered.</summary>
+    public static readonly Vector2 NO_EDGE = new(1e4f, 1e4f);
+    private const float FAR = 1e4f;
+
     private Vector2[] _positions = new Vector2[384];
     private Color[] _colors = new Color[384];
+    private Vector2[] _edges = new Vector2[384];
+    // The soft edge is left to the shader for the line being built, and its width (world units).
+    private bool _inShader;
+    private float _feather;
     private int _count;
 
     private Vector2[] _spine = new Vector2[64];
@@ -61,6 +83,11 @@ internal sealed class LineMesh
     /// <summary>Three consecutive positions make a triangle.</summary>
     public ReadOnlySpan<Vector2> Positions => _positions.AsSpan(0, _count);
     public ReadOnlySpan<Color> Colors => _colors.AsSpan(0, _count);
+    /// <summary>
+    /// Per vertex, its distances (in feathers) from the boundary lines of its triangle's part of the
+    /// shape; <see cref="NO_EDGE"/> where the soft edge is geometry or there is none.
+    /// </summary>
+    public ReadOnlySpan<Vector2> Edges => _edges.AsSpan(0, _count);
 
     public void Build(ReadOnlySpan<Vector3> points, in LineStyle style)
     {
@@ -71,6 +98,8 @@ internal sealed class LineMesh
         int caps = loop ? 0 : Math.Max(0, style.EndCapVertices);
         int corners = Math.Max(0, style.CornerVertices);
         float feather = MathF.Max(0, style.Feather);
+        _inShader = style.EdgesInShader && feather > 0;
+        _feather = feather;
 
         // The state of the section where the previous segment starts (its "B side").
         Side prevLeft = default, prevRight = default;
@@ -103,7 +132,7 @@ internal sealed class LineMesh
             {
                 Vector2 d = Direction(i, i + 1);
                 Vector2 nrm = Normal(d);
-                Vector2 back = caps > 0 ? Vector2.Zero : -d;
+                Vector2 back = caps > 0 || _inShader ? Vector2.Zero : -d;
                 leftB = new Side(p + nrm * core, (nrm + back) * fringe);
                 rightB = new Side(p - nrm * core, (-nrm + back) * fringe);
                 leftA = leftB;
@@ -114,7 +143,7 @@ internal sealed class LineMesh
             {
                 Vector2 d = Direction(i - 1, i);
                 Vector2 nrm = Normal(d);
-                Vector2 ahead = caps > 0 ? Vector2.Zero : d;
+                Vector2 ahead = caps > 0 || _inShader ? Vector2.Zero : d;
                 leftA = new Side(p + nrm * core, (nrm + ahead) * fringe);
                 rightA = new Side(p - nrm * core, (-nrm + ahead) * fringe);
                 leftB = leftA;
@@ -144,7 +173,11 @@ internal sealed class LineMesh
     }
 
     /// <summary>A point on the edge of the solid part and where its soft edge ends, relative to it.</summary>
-    private readonly record struct Side(Vector2 Point, Vector2 Fringe);
+    private readonly record struct Side(Vector2 Point, Vector2 Fringe)
+    {
+        /// <summary>Where the soft edge ends: the shape's outside.</summary>
+        public Vector2 Outside => Point + Fringe;
+    }
 
     private Vector2 Direction(int from, int to) => Vector2.Normalize(_spine[to] - _spine[from]);
 
@@ -214,15 +247,32 @@ internal sealed class LineMesh
         float step = s * turn / steps;
         float cos = MathF.Cos(step), sin = MathF.Sin(step);
         Side last = outerA;
+        // With the edge in the shader the fan reaches the soft edge's outside. A gentle turn is one
+        // slice from the mitre's point, which lies on the inside edge, so the coverage fades near it
+        // too. A sharper turn fans out from the line's own point instead and fills the rest with a
+        // triangle on each side, against the two segments' edges: slices from a distant mitre point
+        // would stretch their chords' lines well past the round edge they stand for.
+        bool split = _inShader && mitre && steps > 1;
+        Vector2 apex = _inShader && mitre ? innerA.Outside : fanCentre;
+        Vector2 wedgeCentre = split ? p : apex;
         for (int k = 1; k <= steps; k++)
         {
             u = k == steps ? -s * nB : Rotate(u, cos, sin);
             var next = new Side(p + u * core, u * fringe);
-            Triangle(fanCentre, color, last.Point, color, next.Point, color);
-            Fringe(last, next, color, color);
+            if (_inShader) Wedge(wedgeCentre, _inShader && mitre && !split, last.Outside, next.Outside, color);
+            else
+            {
+                Triangle(fanCentre, color, last.Point, color, next.Point, color);
+                Fringe(last, next, color, color);
+            }
             last = next;
         }
         Side outerB = last;
+        if (split)
+        {
+            Beside(apex, outerA.Outside, p, dA, color);
+            Beside(apex, outerB.Outside, p, dB, color);
+        }
 
         if (s > 0) { leftA = innerA; leftB = innerB; rightA = outerA; rightB = outerB; }
         else { rightA = innerA; rightB = innerB; leftA = outerA; leftB = outerB; }
@@ -251,7 +301,8 @@ internal sealed class LineMesh
         if (caps <= 0)
         {
             // Square end: only its soft edge.
-            if (fringe > 0) Fringe(to, from, color, color);
+            if (_inShader) SquareEnd(p, nrm, color, from, to);
+            else if (fringe > 0) Fringe(to, from, color, color);
             return;
         }
         int steps = caps + 1;
@@ -263,14 +314,29 @@ internal sealed class LineMesh
         {
             u = k == steps ? -nrm : Rotate(u, cos, sin);
             var next = new Side(p + u * core, u * fringe);
-            Triangle(p, color, last.Point, color, next.Point, color);
-            Fringe(last, next, color, color);
+            if (_inShader) Wedge(p, false, last.Outside, next.Outside, color);
+            else
+            {
+                Triangle(p, color, last.Point, color, next.Point, color);
+                Fringe(last, next, color, color);
+            }
             last = next;
         }
     }
 
     private void EmitSegment(Side l0, Side r0, Color c0, Side l1, Side r1, Color c1)
     {
+        if (_inShader)
+        {
+            // Both sides of the segment are boundary lines; each vertex carries its distance from
+            // the line of the other side (from its own it is 0).
+            Vector2 L0 = l0.Outside, R0 = r0.Outside, L1 = l1.Outside, R1 = r1.Outside;
+            Triangle(L0, c0, new Vector2(0, Feathers(L0, R0, R1)), R0, c0, new Vector2(Feathers(R0, L0, L1), 0),
+                R1, c1, new Vector2(Feathers(R1, L0, L1), 0));
+            Triangle(L0, c0, new Vector2(0, Feathers(L0, R0, R1)), R1, c1, new Vector2(Feathers(R1, L0, L1), 0),
+                L1, c1, new Vector2(0, Feathers(L1, R0, R1)));
+            return;
+        }
         Triangle(l0.Point, c0, r0.Point, c0, r1.Point, c1);
         Triangle(l0.Point, c0, r1.Point, c1, l1.Point, c1);
         Fringe(l0, l1, c0, c1);
@@ -287,16 +353,77 @@ internal sealed class LineMesh
         Triangle(a.Point, ca, bo, tb, ao, ta);
     }
 
-    private void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    /// <summary>
+    /// A slice of a round part, from <paramref name="apex"/> to the chord from <paramref name="a"/> to
+    /// <paramref name="b"/> on the outside. The chord is a boundary line; so is the apex, when it is
+    /// the inside point of a mitre (<paramref name="apexOnEdge"/>), and the coverage then fades
+    /// within a feather of it.
+    /// </summary>
+    private void Wedge(Vector2 apex, bool apexOnEdge, Vector2 a, Vector2 b, Color color)
+    {
+        float fromApexA = apexOnEdge ? Vector2.Distance(a, apex) / _feather : FAR;
+        float fromApexB = apexOnEdge ? Vector2.Distance(b, apex) / _feather : FAR;
+        Triangle(apex, color, new Vector2(Feathers(apex, a, b), apexOnEdge ? 0 : FAR),
+            a, color, new Vector2(0, fromApexA),
+            b, color, new Vector2(0, fromApexB));
+    }
+
+    /// <summary>
+    /// The triangle between a mitre's inside point <paramref name="apex"/>, the outside point
+    /// <paramref name="rim"/> where a segment of direction <paramref name="d"/> meets its corner,
+    /// and the line's point <paramref name="p"/>: it lies within that segment's band, so it fades
+    /// against that segment's two edges.
+    /// </summary>
+    private void Beside(Vector2 apex, Vector2 rim, Vector2 p, Vector2 d, Color color) =>
+        Triangle(apex, color, new Vector2(Feathers(apex, rim, rim + d), 0),
+            rim, color, new Vector2(0, Feathers(rim, apex, apex + d)),
+            p, color, new Vector2(Feathers(p, rim, rim + d), Feathers(p, apex, apex + d)));
+
+    /// <summary>
+    /// The soft edge beyond a square end, one feather deep, as two quads that meet on the line's
+    /// middle: each fades towards the end and towards its own side.
+    /// </summary>
+    /// <param name="nrm">Points from <paramref name="p"/> to <paramref name="from"/>.</param>
+    private void SquareEnd(Vector2 p, Vector2 nrm, Color color, Side from, Side to)
+    {
+        // Away from the line, past its end.
+        var back = new Vector2(-nrm.Y, nrm.X) * _feather;
+        foreach (var side in (ReadOnlySpan<Vector2>)[from.Outside, to.Outside])
+        {
+            Vector2 q = side, qb = side + back, pb = p + back;
+            float across = Vector2.Distance(p, q) / _feather;
+            Triangle(q, color, new Vector2(1, 0), p, color, new Vector2(1, across), pb, color, new Vector2(0, across));
+            Triangle(q, color, new Vector2(1, 0), pb, color, new Vector2(0, across), qb, color, new Vector2(0, 0));
+        }
+    }
+
+    /// <summary>
+    /// How far <paramref name="v"/> lies from the line through <paramref name="a"/> and
+    /// <paramref name="b"/>, in feathers. A line of no length (an inside corner that eats a whole
+    /// segment) is no edge to fade at.
+    /// </summary>
+    private float Feathers(Vector2 v, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float length = ab.Length();
+        if (length < 1e-6f * MathF.Max(1f, _feather)) return FAR;
+        return MathF.Abs(ab.X * (v.Y - a.Y) - ab.Y * (v.X - a.X)) / (length * _feather);
+    }
+
+    private void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc) =>
+        Triangle(a, ca, NO_EDGE, b, cb, NO_EDGE, c, cc, NO_EDGE);
+
+    private void Triangle(Vector2 a, Color ca, Vector2 ea, Vector2 b, Color cb, Vector2 eb, Vector2 c, Color cc, Vector2 ec)
     {
         if (_count + 3 > _positions.Length)
         {
             Array.Resize(ref _positions, _positions.Length * 2);
             Array.Resize(ref _colors, _colors.Length * 2);
+            Array.Resize(ref _edges, _edges.Length * 2);
         }
-        _positions[_count] = a; _colors[_count++] = ca;
-        _positions[_count] = b; _colors[_count++] = cb;
-        _positions[_count] = c; _colors[_count++] = cc;
+        _positions[_count] = a; _colors[_count] = ca; _edges[_count++] = ea;
+        _positions[_count] = b; _colors[_count] = cb; _edges[_count++] = eb;
+        _positions[_count] = c; _colors[_count] = cc; _edges[_count++] = ec;
     }
 
     /// <summary>

@@ -151,6 +151,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 headStart = false;
                 HandOver();
             }
+            // Lines drawn one after another go to the driver as one draw, ended by anything else.
+            if (r is not LineRenderer) FlushLines();
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
             _adds = wanted == BlendMode.Additive;
@@ -175,10 +177,16 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
             }
         }
+        FlushLines();
         if (_oneBlend) WorldShader.End();
         else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
         _oneBlend = _adds = false;
         _drawList.Clear();
+    }
+
+    private void FlushLines()
+    {
+        if (_lineBatch.Pending > 0) _lineBatch.Flush(_worldShader!.Lines!.Value, _worldShader.Shader);
     }
 
     private static unsafe void HandOver()
@@ -312,9 +320,11 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private void DrawLine(LineRenderer line, in WorldView view)
     {
         if (line.PositionCount < 2) return;
-        // A one-pixel soft edge: ropes are smooth without multisampling, on screen and off.
+        // A one-pixel soft edge: ropes are smooth without multisampling, on screen and off. Under the
+        // world's one blend the line shader draws it; otherwise it is geometry of its own.
+        bool batched = _oneBlend && _worldShader?.Lines != null;
         var style = new LineStyle(line.WidthAt(0), line.WidthAt(1), line.ColorGradient, line.Color,
-            line.CornerVertices, line.EndCapVertices, line.Loop, Feather: 1f / view.PixelsPerUnit);
+            line.CornerVertices, line.EndCapVertices, line.Loop, Feather: 1f / view.PixelsPerUnit, EdgesInShader: batched);
         long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _mesh.Build(line.Points, style);
         if (Profile != null)
@@ -327,7 +337,11 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var points = _triangles.Points;
         var colors = _triangles.Colors;
         if (points.Length == 0) return;
-        if (_oneBlend && _worldShader != null && _lineBatch.TryDraw(_triangles, _worldShader.Shader, _adds)) return;
+        if (batched)
+        {
+            _lineBatch.Add(_triangles, _adds);
+            return;
+        }
 
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);

@@ -33,21 +33,54 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Lines, untextured, under the same blend: the vertex colour times the coverage of the soft
+    /// edge, from the vertex's distances to the edge in feathers (see <see cref="LineMesh.Edges"/>),
+    /// which come in as texture coordinates.
+    /// </summary>
+    private const string LINE_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * clamp(min(fragTexCoord.x, fragTexCoord.y), 0.0, 1.0);
+        }
+        """;
+
     private Shader _shader;
+    private Shader? _lines;
 
-    private WorldShader(Shader shader) => _shader = shader;
+    private WorldShader(Shader shader, Shader? lines)
+    {
+        _shader = shader;
+        _lines = lines;
+    }
 
-    /// <summary>The compiled shader, for draws made past rlgl's batch (see <see cref="LineBatch"/>).</summary>
+    /// <summary>The compiled shader, for draws made past rlgl's batch.</summary>
     public Shader Shader => _shader;
 
-    /// <summary>Compiles the shader; null (and one log line) when the driver refuses it.</summary>
+    /// <summary>The shader of lines whose soft edge it draws (see <see cref="LineBatch"/>); null when it did not compile.</summary>
+    public Shader? Lines => _lines;
+
+    /// <summary>Compiles the shaders; null (and one log line) when the driver refuses the world's.</summary>
     public static WorldShader? TryCreate()
     {
         var shader = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, FRAGMENT);
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) return new WorldShader(shader);
-        Log.Warning("The world is drawn with a blend mode per renderer: its shader did not compile on this graphics driver");
-        return null;
+        if (!Compiled(shader))
+        {
+            Log.Warning("The world is drawn with a blend mode per renderer: its shader did not compile on this graphics driver");
+            return null;
+        }
+        var lines = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, LINE_FRAGMENT);
+        if (Compiled(lines)) return new WorldShader(shader, lines);
+        Log.Warning("Lines are drawn with soft edges of their own: their shader did not compile on this graphics driver");
+        return new WorldShader(shader, null);
     }
+
+    // raylib answers its default shader when compiling or linking fails.
+    private static bool Compiled(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     public void Begin()
     {
@@ -76,6 +109,8 @@ internal sealed class WorldShader : IDisposable
     public void Dispose()
     {
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        if (_lines is { } lines) Raylib.UnloadShader(lines);
         _shader = default;
+        _lines = null;
     }
 }
