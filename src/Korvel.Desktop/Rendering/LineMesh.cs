@@ -48,9 +48,11 @@ internal readonly record struct LineStyle(
 /// its distances from the one or two boundary lines near its triangle, in feathers, which
 /// interpolate exactly across a triangle; the coverage of a pixel is the smaller of the two,
 /// clamped to [0, 1]. A software renderer pays for every triangle it sets up, and the strips of a
-/// soft edge were two of every three. Points are added where the gradient has keys so that a two-point line still shows a
-/// gradient with a key in its middle. The buffers grow as needed and are reused from one call to
-/// the next, so drawing the same ropes every frame allocates nothing.
+/// soft edge were two of every three.
+///
+/// Points are added where the gradient has keys so that a two-point line still shows a gradient
+/// with a key in its middle. The buffers grow as needed and are reused from one call to the next,
+/// so drawing the same ropes every frame allocates nothing.
 /// </remarks>
 internal sealed class LineMesh
 {
@@ -59,9 +61,11 @@ internal sealed class LineMesh
     // Corners sharper than this (cosine of half the turn) are not mitred: the mitre point runs off.
     private const float MIN_MITRE_COS = 0.1f;
 
-    /// <summary>The edge distances of a vertex far from every edge: the shader leaves it fully covered.</summary>
-    public static readonly Vector2 NO_EDGE = new(1e4f, 1e4f);
+    // A distance (in feathers) too far from an edge for the coverage to fade.
     private const float FAR = 1e4f;
+
+    /// <summary>The edge distances of a vertex far from every edge: the shader leaves it fully covered.</summary>
+    public static readonly Vector2 NO_EDGE = new(FAR, FAR);
 
     private Vector2[] _positions = new Vector2[384];
     private Color[] _colors = new Color[384];
@@ -259,7 +263,7 @@ internal sealed class LineMesh
         {
             u = k == steps ? -s * nB : Rotate(u, cos, sin);
             var next = new Side(p + u * core, u * fringe);
-            if (_inShader) Wedge(wedgeCentre, _inShader && mitre && !split, last.Outside, next.Outside, color);
+            if (_inShader) Wedge(wedgeCentre, mitre && !split, last.Outside, next.Outside, color);
             else
             {
                 Triangle(fanCentre, color, last.Point, color, next.Point, color);
