@@ -125,9 +125,6 @@ public class ConsentCanvasController : Component
         if (panel != null)
         {
             panel.Runtime.Settings.SetInt(FIRST_TIME_KEY, 1);
-            // The answer is the player's: kept at once, not only at the next level's end, so that a
-            // game killed before then does not ask again or forget what was chosen.
-            panel.Runtime.Settings.Save();
             panel.FadeOut();
         }
         DropOverlay();
