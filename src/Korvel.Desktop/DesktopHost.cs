@@ -20,6 +20,7 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="Seconds">Wall time from the first frame's start to the last frame's end.</param>
 /// <param name="FrameMs">Mean time spent building and drawing a frame (see <see cref="DesktopHost.Run"/>).</param>
 /// <param name="FrameMsMax">The slowest frame by the same measure.</param>
+/// <param name="FrameMsMedian">The median frame by the same measure: what a typical frame of the run cost.</param>
 /// <param name="PostFrames">Frames drawn through the full-screen effects.</param>
 /// <param name="Width">Window width at the end.</param>
 /// <param name="Height">Window height at the end.</param>
@@ -31,7 +32,7 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="LastPlayedLevel">The highest level reached, as stored.</param>
 /// <param name="HintCount">The hints held at the end.</param>
 /// <param name="HintsShown">The hint pieces revealed on the level played at the end.</param>
-internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, int PostFrames, int Width, int Height, bool Audio,
+internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, double FrameMsMedian, int PostFrames, int Width, int Height, bool Audio,
     string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0,
     int HintCount = 0, int HintsShown = 0)
 {
@@ -339,6 +340,7 @@ internal sealed class DesktopHost : IDisposable
         long first = Stopwatch.GetTimestamp();
         long previous = first;
         double busyTicks = 0, slowest = 0;
+        var typical = new FrameTimeHistogram();
         int frames = 0;
         bool toggleFullScreen = false;
         bool paused = false;
@@ -365,6 +367,7 @@ internal sealed class DesktopHost : IDisposable
             long busy = Stopwatch.GetTimestamp() - start;
             busyTicks += busy;
             slowest = Math.Max(slowest, busy);
+            typical.Add(busy * 1000.0 / ticksPerSecond);
             frames++;
             _levels.AfterFrame(busy * 1000.0 / ticksPerSecond);
             if (frames == 1) LogStartUp();
@@ -389,7 +392,7 @@ internal sealed class DesktopHost : IDisposable
         if (_renderer.Profile is { } profile) Console.Error.Write(profile.Report());
         SaveSettings();
         Log.Info(_stopSignal is { } signal ? $"Korvel stopped by {signal} after {frames} frames" : $"Korvel stopped after {frames} frames");
-        return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs,
+        return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs, typical.Median,
             _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
             _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
             Korvel.Flow.BaseSceneController.CurrentLevelIndex,

@@ -87,6 +87,7 @@ internal static class Program
             json.WriteNumber("fps", Math.Round(s.Fps, 2));
             json.WriteNumber("frameMs", Math.Round(s.FrameMs, 3));
             json.WriteNumber("frameMsMax", Math.Round(s.FrameMsMax, 3));
+            json.WriteNumber("frameMsMedian", Math.Round(s.FrameMsMedian, 3));
             json.WriteNumber("seconds", Math.Round(s.Seconds, 3));
             json.WriteNumber("postFrames", s.PostFrames);
             json.WriteNumber("width", s.Width);

@@ -31,15 +31,32 @@ public class SmallPartsTests
     }
 
     [Fact]
+    public void TheTypicalFrameIsTheMedianNotTheMeanOfAFewSlowOnes()
+    {
+        var frames = new FrameTimeHistogram();
+        Assert.Equal(0, frames.Median);
+        // A run of 3.5 and 3.7 ms frames with a slow first frame and a bot's long think: the mean is 4.0 ms.
+        frames.Add(115);
+        frames.Add(240);
+        for (int i = 0; i < 898; i++) frames.Add(i < 500 ? 3.52 : 3.68);
+        Assert.Equal(3.525, frames.Median, 6);
+        // An even count takes the lower of the two middle frames; a broken time counts as slow.
+        frames = new FrameTimeHistogram();
+        foreach (double ms in new[] { 2.0, 9.0, double.NaN, 1.0 }) frames.Add(ms);
+        Assert.Equal(2.025, frames.Median, 6);
+    }
+
+    [Fact]
     public void SummaryIsOneLineOfJson()
     {
-        var line = Program.SummaryJson(new RunSummary(300, 5.0, 1.23456, 9.5, 300, 540, 960, false));
+        var line = Program.SummaryJson(new RunSummary(300, 5.0, 1.23456, 9.5, 1.125, 300, 540, 960, false));
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         Assert.Equal(300, root.GetProperty("frames").GetInt32());
         Assert.Equal(60.0, root.GetProperty("fps").GetDouble(), 6);
         Assert.Equal(1.235, root.GetProperty("frameMs").GetDouble(), 6);
+        Assert.Equal(1.125, root.GetProperty("frameMsMedian").GetDouble(), 6);
         Assert.Equal(300, root.GetProperty("postFrames").GetInt32());
         Assert.False(root.GetProperty("audio").GetBoolean());
     }
