@@ -13,9 +13,9 @@ namespace Korvel.Desktop.Rendering;
 /// and grows as needed, so a frame allocates nothing.
 /// </summary>
 /// <remarks>
-/// It draws with the world's line shader and the world's one blend (see <see cref="WorldShader"/>), with the
-/// same projection rlgl would use, and leaves rlgl's own batch untouched: what rlgl holds is
-/// handed over first, so the drawing order stays the draw list's as long as whatever is drawn
+/// It draws with the world's line shader and the world's one blend (see <see cref="WorldShader"/>),
+/// with the same projection rlgl would use, and leaves rlgl's own batch untouched: what rlgl holds
+/// is handed over first, so the drawing order stays the draw list's as long as whatever is drawn
 /// between two lines flushes the lines first.
 /// </remarks>
 internal sealed unsafe class LineBatch : IDisposable
