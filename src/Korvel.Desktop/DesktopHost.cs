@@ -367,9 +367,10 @@ internal sealed class DesktopHost : IDisposable
             long busy = Stopwatch.GetTimestamp() - start;
             busyTicks += busy;
             slowest = Math.Max(slowest, busy);
-            typical.Add(busy * 1000.0 / ticksPerSecond);
+            double busyMs = busy * 1000.0 / ticksPerSecond;
+            typical.Add(busyMs);
             frames++;
-            _levels.AfterFrame(busy * 1000.0 / ticksPerSecond);
+            _levels.AfterFrame(busyMs);
             if (frames == 1) LogStartUp();
 
             // The scripted finger does not close windows; the window's close button still does.
