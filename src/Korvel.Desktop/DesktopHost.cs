@@ -61,6 +61,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Runtime _runtime;
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
+    private readonly FramePacer _pacer = new(Stopwatch.Frequency);
     private bool _disposed;
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
@@ -114,7 +115,10 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
-        Raylib.SetTargetFPS(FrameCap);
+        // The host paces the frames (see Present); raylib's own wait would come before the
+        // glow for the next frame could be handed to the driver.
+        Raylib.SetTargetFPS(0);
+        _pacer.Rate = FrameCap;
         _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
     }
 
@@ -326,13 +330,15 @@ internal sealed class DesktopHost : IDisposable
     /// command line runs out; then saves the settings.
     /// </summary>
     /// <remarks>
-    /// BeginDrawing and EndDrawing are called here, around the runtime's frame (which draws at its
-    /// drawing phase), so that the host can time the frame and read the finished picture before it
-    /// is shown. The frame time in the summary runs from BeginDrawing through the game's frame (input,
-    /// fixed steps, components, tasks, scene changes) and all of the drawing, post-processing passes
-    /// included, to the hand-over of the last batch of draw calls to the driver. It leaves out
-    /// EndDrawing, where the frame limiter (and a driver's vsync) waits and the buffers are swapped,
-    /// and screenshots. A GPU may still be finishing the frame's work when it is taken.
+    /// The host drives each frame itself: BeginDrawing, the runtime's frame (which draws at its
+    /// drawing phase), the buffer swap, the work the renderer leaves for after it, the wait that
+    /// holds the frame rate and, last, the window's events for the next frame (raylib's EndDrawing
+    /// would wait before the renderer could hand anything more to the driver). The frame time in
+    /// the summary runs from BeginDrawing through the game's frame (input, fixed steps, components,
+    /// tasks, scene changes) and the drawing of what is shown, post-processing passes included, to
+    /// the hand-over of the last batch of draw calls to the driver. It leaves out the swap (and a
+    /// driver's vsync), the next frame's glow made after it, the wait and screenshots. A GPU may
+    /// still be finishing the frame's work when it is taken.
     /// </remarks>
     public RunSummary Run()
     {
@@ -383,9 +389,18 @@ internal sealed class DesktopHost : IDisposable
             if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
 
             long present = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            _renderer.Profile?.EndFrame(busy, _renderer.LastRenderTicks, Stopwatch.GetTimestamp() - present);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            long presented = Stopwatch.GetTimestamp();
+            // While the frame is on its way to the screen, the next frame's glow goes to the driver,
+            // which makes it in the time the frame would otherwise sleep.
+            _renderer.AfterPresent();
+            _renderer.Profile?.EndFrame(busy, _renderer.LastRenderTicks, presented - present);
             if (last) break;
+            long wait = _pacer.WaitAfter(start, Stopwatch.GetTimestamp());
+            if (wait > 0) Raylib.WaitTime((double)wait / ticksPerSecond);
+            // Events are read after the wait, as late as possible before the frame that uses them.
+            Raylib.PollInputEvents();
         }
 
         double seconds = (double)(Stopwatch.GetTimestamp() - first) / ticksPerSecond;
@@ -435,7 +450,7 @@ internal sealed class DesktopHost : IDisposable
         if (_runtime.Screen.TargetFrameRate != _targetFps)
         {
             _targetFps = _runtime.Screen.TargetFrameRate;
-            Raylib.SetTargetFPS(FrameCap);
+            _pacer.Rate = FrameCap;
         }
     }
 
@@ -450,7 +465,7 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Writes the picture drawn so far (the whole frame, effects included) as a PNG. Called before
-    /// EndDrawing, while the back buffer still holds the frame.
+    /// the swap, while the back buffer still holds the frame.
     /// </summary>
     private static void WriteScreenshot(string path)
     {

@@ -46,6 +46,39 @@ public class SmallPartsTests
         Assert.Equal(2.025, frames.Median, 6);
     }
 
+    [Theory]
+    // Each step: the frame began at, its work ended at, the wait the pacer asks for. Ticks of
+    // 1/600 s at 60 frames a second: a period of 10.
+    [InlineData(60, "0 3 7|10 14 6|20 20 10")]
+    // A late frame restarts the schedule from its end: no short frames to catch up.
+    [InlineData(60, "0 4 6|10 35 0|35 38 7|45 46 9")]
+    // Work that ends early in the frame still waits for the whole period.
+    [InlineData(60, "0 0 10|10 11 9")]
+    // No cap: never a wait, however short the frame.
+    [InlineData(0, "0 1 0|1 2 0")]
+    public void FramesAreHeldToTheRateOnAFixedSchedule(int rate, string steps)
+    {
+        var pacer = new FramePacer(ticksPerSecond: 600) { Rate = rate };
+        foreach (var step in steps.Split('|'))
+        {
+            var t = step.Split(' ').Select(long.Parse).ToArray();
+            Assert.Equal(t[2], pacer.WaitAfter(t[0], t[1]));
+        }
+    }
+
+    [Fact]
+    public void AChangeOfRateStartsTheScheduleAfreshFromTheFrame()
+    {
+        var pacer = new FramePacer(ticksPerSecond: 600) { Rate = 60 };
+        Assert.Equal(7, pacer.WaitAfter(0, 3));
+        pacer.Rate = 30;
+        // Due one new period (20) after this frame's own start, not after the old schedule.
+        Assert.Equal(19, pacer.WaitAfter(10, 11));
+        Assert.Equal(18, pacer.WaitAfter(30, 32));
+        pacer.Rate = 0;
+        Assert.Equal(0, pacer.WaitAfter(50, 51));
+    }
+
     [Fact]
     public void SummaryIsOneLineOfJson()
     {

@@ -174,6 +174,20 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowIsHeldToTheFrameRateCap()
+    {
+        // 31 frames at 20 a second: at least 30 periods of 50 ms between the first frame's start
+        // and the last one's end. Without the wait the run takes a fraction of that.
+        var run = RunInWindow("--level", LargestLevel(), "--frames", "31", "--max-fps", "20", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        Assert.Equal(31, summary.GetProperty("frames").GetInt32());
+        Assert.True(summary.GetProperty("seconds").GetDouble() >= 1.45, $"31 frames at 20 a second took {summary.GetProperty("seconds")} s");
+        Assert.True(summary.GetProperty("fps").GetDouble() <= 21, $"{summary.GetProperty("fps")} frames a second against a cap of 20");
+    }
+
+    [Fact]
     public void WithAutoplayNextTheBotTapsOnAndTheLevelSwitchIsTimed()
     {
         string folder = KorvelGame.FindLevelsFolder()!;

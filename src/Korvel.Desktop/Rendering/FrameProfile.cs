@@ -131,7 +131,7 @@ internal sealed class FrameProfile
         s.AppendLine(c, $"  of Lines: triangulation {_triangulation * perFrame:F3} ms cpu");
         s.AppendLine(c, $"drawing      {cpu * perFrame,7:F3} {driver * perFrame,10:F3}");
         s.AppendLine(c, $"game logic   {_game * perFrame,7:F3}   (the frame's work outside drawing)");
-        s.AppendLine(c, $"present      {_present * perFrame,7:F3}   (buffer swap to the window and events; no frame cap should be set)");
+        s.AppendLine(c, $"present      {_present * perFrame,7:F3}   (the buffer swap to the window)");
         return s.ToString();
 
         double Per(long n) => _frames == 0 ? 0 : (double)n / _frames;

@@ -9,8 +9,8 @@ namespace Korvel.Desktop.Rendering;
 /// <summary>
 /// The full-screen effects of the main camera. The world is drawn into an off-screen picture the
 /// size of the window; one pass puts it on the screen with the glow added, the brightness and
-/// contrast applied and the vignette laid over it, and one more, after the interface is on the
-/// screen too, makes a quarter-size glow of its bright parts, already blurred, for the next frame
+/// contrast applied and the vignette laid over it, and one more, after the frame has been handed
+/// to the screen, makes a quarter-size glow of its bright parts, already blurred, for the next frame
 /// (see <see cref="EndWorld"/> and <see cref="MakeGlow"/>). What a software
 /// renderer pays for most is each picture it must finish before the next pass can read it, so the
 /// passes are few and the frame waits for only one.
@@ -59,6 +59,12 @@ internal sealed class PostProcessPass : IDisposable
     /// as the world's shader takes it (opacity multiplied in).
     /// </summary>
     public readonly record struct Backdrop(Texture2D Texture, Vector4 Rect, bool FlipX, bool FlipY, RlColor Ink);
+
+    /// <summary>What the glow is made with, taken from the camera's effects as its frame was drawn.</summary>
+    public readonly record struct GlowSettings(float Intensity, float Threshold)
+    {
+        public static GlowSettings Of(PostProcessing fx) => new(fx.BloomIntensity, fx.BloomThreshold);
+    }
 
     /// <summary>Where each shader takes what lies under the world.</summary>
     private readonly struct UnderLocations(Shader shader)
@@ -165,12 +171,13 @@ internal sealed class PostProcessPass : IDisposable
 
     /// <summary>
     /// Makes this frame's glow for the next frame, from the world picture of <see cref="EndWorld"/>.
-    /// Called after everything else on the screen has been drawn: the screen's draws then reach the
-    /// driver as one run, not split in two by a switch to the glow's picture and back.
+    /// Called once the screen's draws have all been handed over: they then reach the driver as one
+    /// run, not split in two by a switch to the glow's picture and back, and after the buffer swap
+    /// the glow's pixels are made in time the frame would otherwise wait through.
     /// </summary>
-    public void MakeGlow(PostProcessing fx, FrameProfile? profile = null)
+    public void MakeGlow(GlowSettings fx, FrameProfile? profile = null)
     {
-        if (fx.BloomIntensity <= 0)
+        if (fx.Intensity <= 0)
         {
             // Nothing glows: the pass is skipped, and the glow it would have made is forgotten so
             // that it cannot reappear, stale, when the glow comes back.
@@ -183,7 +190,7 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.BeginTextureMode(_nextGlow);
         Raylib.BeginShaderMode(_bloom);
         Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.BloomThreshold), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.Threshold), ShaderUniformDataType.Float);
         SetUnder(_bloom, _bloomUnder);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();

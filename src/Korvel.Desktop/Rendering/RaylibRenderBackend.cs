@@ -12,7 +12,8 @@ namespace Korvel.Desktop.Rendering;
 /// <summary>
 /// Draws what the engine holds, through the main camera, into the window: sprites, thick lines,
 /// particles and text, in the engine's drawing order, then the camera's full-screen effects. It is
-/// called inside the runtime's frame, between the host's BeginDrawing and EndDrawing.
+/// called inside the runtime's frame, between the host's BeginDrawing and its buffer swap; the
+/// host calls <see cref="AfterPresent"/> after the swap.
 /// </summary>
 internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -27,6 +28,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly InterfaceDrawer _interface;
     private readonly ImageEffectPass _imageEffects = new();
     private PostProcessPass? _post;
+    // The glow still to be made from this frame's world (see AfterPresent), or null.
+    private PostProcessPass.GlowSettings? _glowFrom;
     private bool _postTried;
     private WorldShader? _worldShader;
     private bool _worldShaderTried;
@@ -67,11 +70,36 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
+    /// <summary>
+    /// Work the frame leaves for after the buffer swap, when it is on its way to the screen and the
+    /// game would otherwise wait for the next frame: the glow the next frame lays over its picture,
+    /// made from this frame's world, and a few of the sprite textures no level has drawn yet.
+    /// </summary>
+    public void AfterPresent()
+    {
+        MakePendingGlow();
+        // The first frame makes only the textures it draws; the rest follow a few a frame, here,
+        // where their painting and upload hold up no frame.
+        if (_framesDrawn > 0 && !_preloaded)
+            _preloaded = _sprites.PreloadSome(SpriteArt.Names, SpriteArt.IsPainted, SPRITES_PER_FRAME) == 0;
+    }
+
+    private void MakePendingGlow()
+    {
+        if (_glowFrom is not { } glow) return;
+        _glowFrom = null;
+        _post!.MakeGlow(glow, Profile);
+        // Handed over at once: the driver would otherwise keep the glow's draws until the next
+        // frame's first draw, and rasterise them within it.
+        HandOver();
+        Profile?.EndPass();
+    }
+
     private void Draw(Runtime runtime)
     {
-        // The first frame makes only the textures it draws; the rest follow a few a frame.
-        if (_framesDrawn++ > 0 && !_preloaded)
-            _preloaded = _sprites.PreloadSome(SpriteArt.Names, SpriteArt.IsPainted, SPRITES_PER_FRAME) == 0;
+        // Without AfterPresent the glow is still made, before the world it is laid over.
+        MakePendingGlow();
+        _framesDrawn++;
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         LastFrameUsedPost = false;
         var camera = runtime.MainCamera;
@@ -97,7 +125,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (imaged) _imageEffects.Apply();
         Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
-        if (post) _post!.MakeGlow(fx!, Profile);
+        if (post) _glowFrom = PostProcessPass.GlowSettings.Of(fx!);
     }
 
     private PostProcessing? EffectsOf(Camera camera)
