@@ -62,6 +62,9 @@ internal sealed class DesktopHost : IDisposable
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
     private readonly FramePacer _pacer = new(Stopwatch.Frequency);
+
+    /// <summary>The environment variable that, set to 0, turns off applying the effects in place.</summary>
+    public const string COMPOSITE_IN_PLACE_VARIABLE = "KORVEL_COMPOSITE_IN_PLACE";
     private bool _disposed;
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
@@ -86,6 +89,8 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new RaylibRenderBackend(_font)
         {
             PostProcessingAllowed = !options.NoPost,
+            // A driver whose framebuffer fetch misbehaves can be told to read a picture instead.
+            CompositeInPlaceAllowed = Environment.GetEnvironmentVariable(COMPOSITE_IN_PLACE_VARIABLE) != "0",
             Profile = options.Profile ? FrameProfile.Create() : null,
         };
 

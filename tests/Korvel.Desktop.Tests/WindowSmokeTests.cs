@@ -132,10 +132,36 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    private Rgb[] FirstFrameOf(string level, string name, params string[] more)
+    [Fact]
+    public void TheEffectsAppliedWhereTheWorldLiesGiveThePictureTheyGiveReadFromItsPicture()
+    {
+        // This driver reads a pixel where it lies, and the effects are applied on the screen to the
+        // world drawn there; told not to, they read the world's own picture, as on a driver without
+        // it. The largest level's first frame (backdrop, shadows, pegs, walls, vignette, contrast)
+        // must come out the same, but for the odd step of rounding where layers meet.
+        string level = LargestLevel();
+        var inPlace = FirstFrameOf(level, "in-place.png");
+        var read = FirstFrameOf(level, "read.png", [(DesktopHost.COMPOSITE_IN_PLACE_VARIABLE, "0")]);
+        Assert.Contains("framebuffer fetch", File.ReadAllText(Path.Combine(_folder, "in-place.png.data", "korvel.log")));
+        Assert.Contains("reads a picture of the world", File.ReadAllText(Path.Combine(_folder, "read.png.data", "korvel.log")));
+
+        int differ = 0, most = 0;
+        for (int i = 0; i < inPlace.Length; i++)
+        {
+            var (a, b) = (inPlace[i], read[i]);
+            int off = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            if (off > 0) differ++;
+            most = Math.Max(most, off);
+        }
+        Assert.True(most <= 2 && differ < inPlace.Length / 100, $"{differ} pixels differ, by up to {most} steps of 255");
+    }
+
+    private Rgb[] FirstFrameOf(string level, string name, params string[] more) => FirstFrameOf(level, name, [], more);
+
+    private Rgb[] FirstFrameOf(string level, string name, (string, string)[] environment, params string[] more)
     {
         string shot = Path.Combine(_folder, name);
-        var run = RunInWindow(["--level", level, "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(_folder, name + ".data"), .. more]);
+        var run = RunInWindowWith(environment, ["--level", level, "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(_folder, name + ".data"), .. more]);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         var pixels = ReadPng(shot, out int width, out int height);
         Assert.Equal((540, 960), (width, height));
@@ -247,15 +273,18 @@ public sealed class WindowSmokeTests : IDisposable
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>On the current display if there is one, else under a virtual X server.</summary>
-    internal static ProcessRun RunInWindow(params string[] args)
+    internal static ProcessRun RunInWindow(params string[] args) => RunInWindowWith([], args);
+
+    /// <summary>As <see cref="RunInWindow"/>, with <paramref name="environment"/> added to the program's.</summary>
+    internal static ProcessRun RunInWindowWith((string Name, string Value)[] environment, params string[] args)
     {
         string[] program = [ProgramPath(), .. args];
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return Run(Dotnet(), program, display: null);
+            return Run(Dotnet(), program, display: null, environment);
         string? xvfb = FindOnPath("xvfb-run");
         if (xvfb == null)
             Assert.Fail($"There is no display and no xvfb-run to make one, so the window cannot be tested. Install: {INSTALL_HINT}");
-        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null);
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null, environment);
     }
 
     internal static string? FindOnPath(string name)
@@ -270,7 +299,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <param name="display">null keeps the environment's display; "" runs without one.</param>
-    private static ProcessRun Run(string file, string[] args, string? display)
+    private static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -279,6 +308,7 @@ public sealed class WindowSmokeTests : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         if (display != null)
         {
             info.Environment["DISPLAY"] = display;

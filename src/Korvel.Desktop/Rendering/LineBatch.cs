@@ -33,12 +33,15 @@ internal sealed unsafe class LineBatch : IDisposable
 
     private Vertex[] _vertices = new Vertex[1024];
     private int _count;
+    // Of the collected vertices, how many have been drawn; and each flush's run of them this frame.
+    private int _drawn;
+    private readonly List<(int Start, int Count)> _runs = new();
     private uint _array, _buffer;
     private int _bufferVertices;
     private bool _failed;
 
     /// <summary>Vertices collected and not yet drawn.</summary>
-    public int Pending => _count;
+    public int Pending => _count - _drawn;
 
     /// <summary>
     /// Collects <paramref name="triangles"/>, with their ink, for the next <see cref="Flush"/>.
@@ -75,8 +78,37 @@ internal sealed unsafe class LineBatch : IDisposable
         _count += count;
     }
 
-    /// <summary>Forgets what was collected without drawing it.</summary>
-    public void Clear() => _count = 0;
+    /// <summary>
+    /// Forgets what was collected, drawn or not, and the runs that can be drawn again: called as
+    /// a frame's world begins.
+    /// </summary>
+    public void Clear()
+    {
+        _count = _drawn = 0;
+        _runs.Clear();
+    }
+
+    /// <summary>
+    /// Whether the runs of this frame can be drawn again from the driver's buffer (see
+    /// <see cref="Replay"/>); not when the vertices went through rlgl.
+    /// </summary>
+    public bool CanReplay => !_failed && _buffer != 0;
+
+    /// <summary>
+    /// Draws the <paramref name="run"/>th run of lines flushed since <see cref="Clear"/> once more,
+    /// from the buffer it was uploaded to, for the same world drawn into a second target. False
+    /// when there is no such run (nothing is drawn).
+    /// </summary>
+    public bool Replay(int run, Shader shader)
+    {
+        if (!CanReplay || run < 0 || run >= _runs.Count) return false;
+        var (start, count) = _runs[run];
+        if (count == 0) return true;
+        Rlgl.DrawRenderBatchActive();
+        if (!Rlgl.EnableVertexArray(_array)) return false;
+        Draw(shader, start, count);
+        return true;
+    }
 
     /// <summary>
     /// Draws what was collected under <paramref name="shader"/>, after what rlgl holds. When the
@@ -85,39 +117,51 @@ internal sealed unsafe class LineBatch : IDisposable
     /// </summary>
     public void Flush(Shader shader, Shader restore)
     {
-        if (_count == 0) return;
+        int start = _drawn, count = _count - _drawn;
+        // Every flush is a run, an empty one too, so that a second drawing of the same draw list
+        // finds its runs by their order.
+        _runs.Add((start, count));
+        if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        if (!_failed && Bind(shader, _count))
+        if (!_failed && Bind(shader, _count, out bool remade))
         {
+            // The frame's runs stay in the buffer, each in its own place; a buffer made anew
+            // receives them all.
+            int from = remade ? 0 : start;
             fixed (Vertex* data = _vertices)
-                Rlgl.UpdateVertexBuffer(_buffer, data, _count * sizeof(Vertex), 0);
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp],
-                Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.DrawVertexArray(0, _count);
-            Rlgl.DisableTexture();
-            Rlgl.DisableVertexArray();
+                Rlgl.UpdateVertexBuffer(_buffer, data + from, (_count - from) * sizeof(Vertex), from * sizeof(Vertex));
+            Draw(shader, start, count);
         }
         else
         {
             Raylib.BeginShaderMode(shader);
-            DrawThroughRlgl();
+            DrawThroughRlgl(start, _count);
             Raylib.BeginShaderMode(restore);
         }
-        _count = 0;
+        _drawn = _count;
+    }
+
+    private static void Draw(Shader shader, int start, int count)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.DrawVertexArray(start, count);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>The collected vertices through rlgl's own batch, the colour sent only when it changes.</summary>
-    private void DrawThroughRlgl()
+    private void DrawThroughRlgl(int start, int end)
     {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < _count; i++)
+        for (int i = start; i < end; i++)
         {
             ref var v = ref _vertices[i];
-            if (i == 0 || v.R != _vertices[i - 1].R || v.G != _vertices[i - 1].G || v.B != _vertices[i - 1].B || v.A != _vertices[i - 1].A)
+            if (i == start || v.R != _vertices[i - 1].R || v.G != _vertices[i - 1].G || v.B != _vertices[i - 1].B || v.A != _vertices[i - 1].A)
                 Rlgl.Color4ub(v.R, v.G, v.B, v.A);
             Rlgl.TexCoord2f(v.U, v.V);
             Rlgl.Vertex2f(v.X, v.Y);
@@ -127,8 +171,9 @@ internal sealed unsafe class LineBatch : IDisposable
     }
 
     /// <summary>Binds the vertex array, first making it (or a larger buffer for it) when needed.</summary>
-    private bool Bind(Shader shader, int count)
+    private bool Bind(Shader shader, int count, out bool remade)
     {
+        remade = false;
         if (_array == 0)
         {
             _array = Rlgl.LoadVertexArray();
@@ -136,6 +181,7 @@ internal sealed unsafe class LineBatch : IDisposable
         }
         if (!Rlgl.EnableVertexArray(_array)) return Fail();
         if (_bufferVertices >= count) return true;
+        remade = true;
         if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
         _bufferVertices = Math.Max(count, _vertices.Length);
         _buffer = Rlgl.LoadVertexBuffer(null, _bufferVertices * sizeof(Vertex), true);

@@ -13,7 +13,10 @@ namespace Korvel.Desktop.Rendering;
 /// to the screen, makes a quarter-size glow of its bright parts, already blurred, for the next frame
 /// (see <see cref="EndWorld"/> and <see cref="MakeGlow"/>). What a software
 /// renderer pays for most is each picture it must finish before the next pass can read it, so the
-/// passes are few and the frame waits for only one.
+/// passes are few and the frame waits for only one. Where the driver can read a pixel where it
+/// lies (framebuffer fetch), the frame waits for none: the world is drawn on the screen as well and
+/// the effects are applied there (<see cref="CompositeInPlace"/>), and its picture only feeds the
+/// glow.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -22,36 +25,38 @@ internal sealed class PostProcessPass : IDisposable
     private const float TAP_SPREAD = 1.15f;
 
     private Shader _bloom, _composite;
+    // The composite that reads the world where it lies on its target, when the driver has it.
+    private Shader? _inPlace;
     private readonly int _locTapStep, _locThreshold;
     private readonly UnderLocations _bloomUnder, _compositeUnder;
+    private readonly EffectLocations _compositeEffects, _inPlaceEffects;
     // What lies under this frame's world (see LayBackdrop).
     private Backdrop? _backdrop;
     private RlColor _clear;
-    private readonly int _locBloomTexture, _locBloomIntensity, _locVignetteColor, _locVignetteInner, _locVignetteOuter,
-        _locVignetteIntensity, _locBrightness, _locContrast;
     private RenderTexture2D _scene, _glow, _nextGlow;
     private int _width, _height;
     private bool _targetsFailed;
     // Both glow pictures are black (the glow is off, or nothing has been drawn yet).
     private bool _glowCleared;
 
-    private PostProcessPass(Shader bloom, Shader composite)
+    private PostProcessPass(Shader bloom, Shader composite, Shader? inPlace)
     {
         _bloom = bloom;
         _composite = composite;
+        _inPlace = inPlace;
         _locTapStep = Raylib.GetShaderLocation(bloom, "tapStep");
         _locThreshold = Raylib.GetShaderLocation(bloom, "threshold");
-        _locBloomTexture = Raylib.GetShaderLocation(composite, "bloomTexture");
-        _locBloomIntensity = Raylib.GetShaderLocation(composite, "bloomIntensity");
-        _locVignetteColor = Raylib.GetShaderLocation(composite, "vignetteColor");
-        _locVignetteInner = Raylib.GetShaderLocation(composite, "vignetteInner");
-        _locVignetteOuter = Raylib.GetShaderLocation(composite, "vignetteOuter");
-        _locVignetteIntensity = Raylib.GetShaderLocation(composite, "vignetteIntensity");
-        _locBrightness = Raylib.GetShaderLocation(composite, "brightness");
-        _locContrast = Raylib.GetShaderLocation(composite, "contrast");
         _bloomUnder = new UnderLocations(bloom);
         _compositeUnder = new UnderLocations(composite);
+        _compositeEffects = new EffectLocations(composite);
+        if (inPlace is { } shader) _inPlaceEffects = new EffectLocations(shader);
     }
+
+    /// <summary>
+    /// Whether the effects are applied to the world where it lies on the screen (see
+    /// <see cref="CompositeInPlace"/>) rather than read from its picture by <see cref="EndWorld"/>.
+    /// </summary>
+    public bool CompositesInPlace => _inPlace != null;
 
     /// <summary>
     /// A sprite laid under the world by the effects instead of being drawn into its picture: its
@@ -64,6 +69,19 @@ internal sealed class PostProcessPass : IDisposable
     public readonly record struct GlowSettings(float Intensity, float Threshold)
     {
         public static GlowSettings Of(PostProcessing fx) => new(fx.BloomIntensity, fx.BloomThreshold);
+    }
+
+    /// <summary>Where each composite takes the effects' settings.</summary>
+    private readonly struct EffectLocations(Shader shader)
+    {
+        public readonly int BloomTexture = Raylib.GetShaderLocation(shader, "bloomTexture");
+        public readonly int BloomIntensity = Raylib.GetShaderLocation(shader, "bloomIntensity");
+        public readonly int VignetteColor = Raylib.GetShaderLocation(shader, "vignetteColor");
+        public readonly int VignetteInner = Raylib.GetShaderLocation(shader, "vignetteInner");
+        public readonly int VignetteOuter = Raylib.GetShaderLocation(shader, "vignetteOuter");
+        public readonly int VignetteIntensity = Raylib.GetShaderLocation(shader, "vignetteIntensity");
+        public readonly int Brightness = Raylib.GetShaderLocation(shader, "brightness");
+        public readonly int Contrast = Raylib.GetShaderLocation(shader, "contrast");
     }
 
     /// <summary>Where each shader takes what lies under the world.</summary>
@@ -105,21 +123,32 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(shader, at.TargetSize, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Compiles the shaders; null (and one log line) when the driver refuses them.</summary>
-    public static PostProcessPass? TryCreate()
+    /// <summary>
+    /// Compiles the shaders; null (and one log line) when the driver refuses them. The composite in
+    /// place is optional: without framebuffer fetch, or with <paramref name="inPlace"/> false, the
+    /// world's picture is read instead.
+    /// </summary>
+    public static PostProcessPass? TryCreate(bool inPlace = true)
     {
         var bloom = Load(PostShaders.BLOOM);
         var composite = Load(PostShaders.COMPOSITE);
-        if (bloom is { } b && composite is { } c) return new PostProcessPass(b, c);
+        if (bloom is { } b && composite is { } c)
+        {
+            var fetching = inPlace ? Load(PostShaders.COMPOSITE_IN_PLACE, PostShaders.VERTEX) : null;
+            Log.Info(fetching != null
+                ? "Post-processing applies its effects where the world lies on the screen (framebuffer fetch)"
+                : "Post-processing reads a picture of the world for its effects");
+            return new PostProcessPass(b, c, fetching);
+        }
         foreach (var s in new[] { bloom, composite })
             if (s is { } loaded) Raylib.UnloadShader(loaded);
         Log.Warning("Post-processing is off: its shaders did not compile on this graphics driver");
         return null;
     }
 
-    private static Shader? Load(string fragment)
+    private static Shader? Load(string fragment, string vertex = PostShaders.UNDER_VERTEX)
     {
-        var shader = Raylib.LoadShaderFromMemory(PostShaders.UNDER_VERTEX, fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // raylib answers its default shader when compiling or linking fails.
         return shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? null : shader;
     }
@@ -154,19 +183,59 @@ internal sealed class PostProcessPass : IDisposable
         if (into is { } target) Raylib.BeginTextureMode(target);
 
         Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValueTexture(_composite, _locBloomTexture, _glow.Texture);
-        Raylib.SetShaderValue(_composite, _locBloomIntensity, MathF.Max(0, fx.BloomIntensity), ShaderUniformDataType.Float);
-        var v = fx.VignetteColor;
-        Raylib.SetShaderValue(_composite, _locVignetteColor, new Vector4(v.R, v.G, v.B, v.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_composite, _locVignetteInner, fx.VignetteInner, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locVignetteOuter, fx.VignetteOuter, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locVignetteIntensity, Math.Clamp(fx.VignetteIntensity, 0, 1), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locBrightness, fx.Brightness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locContrast, fx.Contrast, ShaderUniformDataType.Float);
+        SetEffects(_composite, _compositeEffects, fx);
         SetUnder(_composite, _compositeUnder);
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
         if (into != null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Finishes the world's picture, which from here only feeds the glow (made after the swap), and
+    /// hands it to the driver, which rasterises it while the world is drawn once more on the screen.
+    /// </summary>
+    public void EndWorldPicture()
+    {
+        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        unsafe
+        {
+            if (GlFunctions.Flush != null) GlFunctions.Flush();
+        }
+    }
+
+    /// <summary>
+    /// Applies the effects of <paramref name="fx"/> to the world drawn on the current target (the
+    /// screen, or an image effect's picture) over its backdrop.
+    /// </summary>
+    /// <remarks>
+    /// A software renderer must finish a picture before a later pass may read it, and on a virtual
+    /// machine that wait (waking its threads, then being woken) costs more than drawing the few
+    /// sprites and ropes of the world a second time. With the world read where it lies, the frame
+    /// waits for nothing: its own picture of the world is only read after the swap, for the glow.
+    /// </remarks>
+    public void CompositeInPlace(PostProcessing fx, FrameProfile? profile = null)
+    {
+        var shader = _inPlace!.Value;
+        profile?.Enter(DrawPass.Composite);
+        Raylib.BeginShaderMode(shader);
+        SetEffects(shader, _inPlaceEffects, fx);
+        // Any texture gives the rectangle its coordinates; the glow's is bound anyway.
+        DrawWhole(_glow.Texture, _width, _height);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetEffects(Shader shader, in EffectLocations at, PostProcessing fx)
+    {
+        Raylib.SetShaderValueTexture(shader, at.BloomTexture, _glow.Texture);
+        Raylib.SetShaderValue(shader, at.BloomIntensity, MathF.Max(0, fx.BloomIntensity), ShaderUniformDataType.Float);
+        var v = fx.VignetteColor;
+        Raylib.SetShaderValue(shader, at.VignetteColor, new Vector4(v.R, v.G, v.B, v.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, at.VignetteInner, fx.VignetteInner, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.VignetteOuter, fx.VignetteOuter, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.VignetteIntensity, Math.Clamp(fx.VignetteIntensity, 0, 1), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.Brightness, fx.Brightness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.Contrast, fx.Contrast, ShaderUniformDataType.Float);
     }
 
     /// <summary>
@@ -262,6 +331,8 @@ internal sealed class PostProcessPass : IDisposable
         ReleaseTargets();
         Raylib.UnloadShader(_bloom);
         Raylib.UnloadShader(_composite);
+        if (_inPlace is { } inPlace) Raylib.UnloadShader(inPlace);
         _bloom = _composite = default;
+        _inPlace = null;
     }
 }

@@ -118,15 +118,12 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Puts the picture on the screen: lays the world over what is under it, adds the glow, applies
-    /// brightness and contrast, darkens towards the vignette colour from the inner to the outer
-    /// radius (0 is the middle of the window, 1 a corner) and adds a little noise so that the dark
+    /// What the effects do to a pixel of the world laid over what is under it: add the glow, apply
+    /// brightness and contrast, darken towards the vignette colour from the inner to the outer
+    /// radius (0 is the middle of the window, 1 a corner) and add a little noise so that the dark
     /// gradients do not show bands.
     /// </summary>
-    public const string COMPOSITE = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    private const string EFFECTS = """
         uniform sampler2D bloomTexture;
         uniform float bloomIntensity;
         uniform vec4 vignetteColor;
@@ -135,24 +132,54 @@ internal static class PostShaders
         uniform float vignetteIntensity;
         uniform float brightness;
         uniform float contrast;
-        out vec4 finalColor;
-        """ + UNDER + """
-        void main()
+        vec4 effects(vec3 c, vec2 at)
         {
-            // The picture is as large as the screen, so each pixel reads exactly its own texel:
-            // fetched straight, without the filter's four reads and weights.
-            vec4 world = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0);
-            vec3 c = world.rgb + under() * (1.0 - world.a);
-            c += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
+            c += texture(bloomTexture, at).rgb * bloomIntensity;
             c = (c - 0.5) * contrast + 0.5 + brightness;
-            float d = length((fragTexCoord - 0.5) * 2.0) * 0.70710678;
+            float d = length((at - 0.5) * 2.0) * 0.70710678;
             float v = smoothstep(vignetteInner, max(vignetteOuter, vignetteInner + 1e-3), d);
             c = mix(c, vignetteColor.rgb, clamp(v * vignetteIntensity * vignetteColor.a, 0.0, 1.0));
             // Interleaved gradient noise: an even dither for a few multiplies, where a sine hash
             // costs a software renderer noticeably more on every pixel of the screen.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             c += (noise - 0.5) / 255.0;
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Puts the picture on the screen: lays the world's picture over what is under it and applies
+    /// the effects.
+    /// </summary>
+    public const string COMPOSITE = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + UNDER + EFFECTS + """
+        void main()
+        {
+            // The picture is as large as the screen, so each pixel reads exactly its own texel:
+            // fetched straight, without the filter's four reads and weights.
+            vec4 world = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0);
+            finalColor = effects(world.rgb + under() * (1.0 - world.a), fragTexCoord);
+        }
+        """;
+
+    /// <summary>
+    /// Applies the effects to the world already drawn on the target, over its backdrop, reading each
+    /// pixel where it lies (framebuffer fetch): no picture of the world is read, so nothing has to
+    /// be finished before this pass. A driver without the extension refuses to compile it.
+    /// </summary>
+    public const string COMPOSITE_IN_PLACE = """
+        #version 330
+        #extension GL_EXT_shader_framebuffer_fetch : require
+        in vec2 fragTexCoord;
+        inout vec4 finalColor;
+        """ + EFFECTS + """
+        void main()
+        {
+            finalColor = effects(finalColor.rgb, fragTexCoord);
         }
         """;
 }

@@ -51,6 +51,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>False switches the full-screen effects off whatever the camera asks for.</summary>
     public bool PostProcessingAllowed { get; set; } = true;
 
+    /// <summary>
+    /// False keeps the effects reading a picture of the world even where the driver could apply
+    /// them where the world lies (see <see cref="PostProcessPass.CompositeInPlace"/>).
+    /// </summary>
+    public bool CompositeInPlaceAllowed { get; init; } = true;
+
     /// <summary>Whether the last frame went through the full-screen effects.</summary>
     public bool LastFrameUsedPost { get; private set; }
 
@@ -113,15 +119,29 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         bool post = fx != null && Post() is { } pass && pass.BeginWorld(width, height);
         // Image effects cost nothing while they let the frame through: no picture, no pass.
         bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
-        if (imaged && !post) Raylib.BeginTextureMode(_imageEffects.Frame);
-        DrawWorld(runtime, camera, width, height, post ? _post : null);
+        if (post && _post!.CompositesInPlace)
+        {
+            // The world's picture, for the glow made after the swap; then the world again where it
+            // is shown, with the effects applied to it there.
+            DrawWorld(runtime, camera, width, height, _post, WorldPass.First);
+            _post.EndWorldPicture();
+            if (imaged) Raylib.BeginTextureMode(_imageEffects.Frame);
+            DrawWorld(runtime, camera, width, height, null, WorldPass.Again);
+            _post.CompositeInPlace(fx!, Profile);
+            if (imaged) Raylib.EndTextureMode();
+        }
+        else
+        {
+            if (imaged && !post) Raylib.BeginTextureMode(_imageEffects.Frame);
+            DrawWorld(runtime, camera, width, height, post ? _post : null);
+            if (post) _post!.EndWorld(fx!, Profile, imaged ? _imageEffects.Frame : null);
+            else if (imaged) Raylib.EndTextureMode();
+        }
         if (post)
         {
-            _post!.EndWorld(fx!, Profile, imaged ? _imageEffects.Frame : null);
             LastFrameUsedPost = true;
             FramesWithPost++;
         }
-        else if (imaged) Raylib.EndTextureMode();
         if (imaged) _imageEffects.Apply();
         Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
@@ -141,13 +161,24 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             // Compiled on first use, when the window's GL context surely exists.
             _postTried = true;
-            _post = PostProcessPass.TryCreate();
+            _post = PostProcessPass.TryCreate(CompositeInPlaceAllowed);
         }
         return _post;
     }
 
+    /// <summary>Whether a drawing of the world is the frame's only one, or the first or second of two.</summary>
+    private enum WorldPass
+    {
+        Only,
+        // Drawn again into another target: the draw list is kept for it.
+        First,
+        // The draw list of the first, its lines drawn again from the buffer they went to.
+        Again,
+    }
+
     /// <param name="post">The full-screen effects the world is drawn for, or null when it goes straight to the screen.</param>
-    private void DrawWorld(Runtime runtime, Camera camera, int width, int height, PostProcessPass? post)
+    private void DrawWorld(Runtime runtime, Camera camera, int width, int height, PostProcessPass? post,
+        WorldPass pass = WorldPass.Only)
     {
         Profile?.Enter(DrawPass.Background);
         var background = ToRaylib(camera.Background with { A = 1 });
@@ -163,12 +194,22 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
         if (!view.IsUsable) return;
 
-        runtime.CollectDrawList(_drawList);
+        if (pass != WorldPass.Again)
+        {
+            runtime.CollectDrawList(_drawList);
+            _lineBatch.Clear();
+        }
         int first = under && TakeBackdrop(view, post!) ? 1 : 0;
         shader?.Begin();
         _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
-        bool headStart = post != null;
+        // Only a composite that reads the world's picture waits for it.
+        bool headStart = post is { CompositesInPlace: false };
+        // Lines drawn one after another go to the driver as one draw, a run ended by anything else;
+        // drawn again, a run is its buffer's vertices drawn once more, not built anew.
+        bool replay = pass == WorldPass.Again && _oneBlend && _worldShader?.Lines != null && _lineBatch.CanReplay;
+        bool inRun = false;
+        int run = 0;
         for (int i = first; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
@@ -179,8 +220,16 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 headStart = false;
                 HandOver();
             }
-            // Lines drawn one after another go to the driver as one draw, ended by anything else.
-            if (r is not LineRenderer) FlushLines();
+            if (r is LineRenderer)
+            {
+                inRun = true;
+                if (replay) continue;
+            }
+            else if (inRun)
+            {
+                inRun = false;
+                EndLineRun(replay, run++);
+            }
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
             _adds = wanted == BlendMode.Additive;
@@ -205,16 +254,19 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
             }
         }
-        FlushLines();
+        if (inRun) EndLineRun(replay, run);
         if (_oneBlend) WorldShader.End();
         else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
         _oneBlend = _adds = false;
-        _drawList.Clear();
+        if (pass != WorldPass.First) _drawList.Clear();
     }
 
-    private void FlushLines()
+    private void EndLineRun(bool replay, int run)
     {
-        if (_lineBatch.Pending > 0) _lineBatch.Flush(_worldShader!.Lines!.Value, _worldShader.Shader);
+        // Without the line shader, lines were drawn through rlgl as they came: no run to end.
+        if (!_oneBlend || _worldShader?.Lines is not { } lines) return;
+        if (replay) _lineBatch.Replay(run, lines);
+        else _lineBatch.Flush(lines, _worldShader.Shader);
     }
 
     private static unsafe void HandOver()
