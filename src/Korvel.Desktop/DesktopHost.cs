@@ -120,7 +120,7 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Screen.Width = Raylib.GetScreenWidth();
         _runtime.Screen.Height = Raylib.GetScreenHeight();
         _targetFps = _runtime.Screen.TargetFrameRate;
-        // The host paces the frames (see Present); raylib's own wait would come before the
+        // The host paces the frames (see Run); raylib's own wait would come before the
         // glow for the next frame could be handed to the driver.
         Raylib.SetTargetFPS(0);
         _pacer.Rate = FrameCap;

@@ -196,8 +196,8 @@ internal sealed class PostProcessPass : IDisposable
     /// </summary>
     public void EndWorldPicture()
     {
+        // Ending the picture hands rlgl's batch to the driver; the flush starts its rasterising.
         Raylib.EndTextureMode();
-        Rlgl.DrawRenderBatchActive();
         unsafe
         {
             if (GlFunctions.Flush != null) GlFunctions.Flush();
