@@ -14,6 +14,17 @@ internal static unsafe class GlFunctions
     /// <summary>Hands the driver what has been drawn so far and waits until it is done.</summary>
     public static readonly delegate* unmanaged<void> Finish = (delegate* unmanaged<void>)Find("glFinish");
 
+    /// <summary>
+    /// Hands rlgl's batch and then everything drawn so far to the driver, which starts on it while
+    /// the program goes on; without glFlush the driver starts when it next needs to.
+    /// </summary>
+    public static void HandOver()
+    {
+        if (Flush == null) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Flush();
+    }
+
     private static IntPtr Find(string name)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]

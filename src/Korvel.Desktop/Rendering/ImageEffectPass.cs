@@ -116,9 +116,8 @@ internal sealed class ImageEffectPass : IDisposable
         Shader? shader = null;
         if (ImageShaders.Fragment(material.Shader) is { } fragment)
         {
-            var s = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, fragment);
-            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) shader = s;
-            else Log.Warning($"The image shader \"{material.Shader}\" did not compile on this graphics driver");
+            shader = CompiledShader.TryLoad(PostShaders.VERTEX, fragment);
+            if (shader == null) Log.Warning($"The image shader \"{material.Shader}\" did not compile on this graphics driver");
         }
         else Log.Warning($"No image shader is called \"{material.Shader}\": the frame passes unchanged");
         _shaders[material.Shader] = shader;

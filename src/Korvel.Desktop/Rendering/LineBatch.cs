@@ -40,9 +40,6 @@ internal sealed unsafe class LineBatch : IDisposable
     private int _bufferVertices;
     private bool _failed;
 
-    /// <summary>Vertices collected and not yet drawn.</summary>
-    public int Pending => _count - _drawn;
-
     /// <summary>
     /// Collects <paramref name="triangles"/>, with their ink, for the next <see cref="Flush"/>.
     /// </summary>

@@ -146,12 +146,8 @@ internal sealed class PostProcessPass : IDisposable
         return null;
     }
 
-    private static Shader? Load(string fragment, string vertex = PostShaders.UNDER_VERTEX)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        // raylib answers its default shader when compiling or linking fails.
-        return shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? null : shader;
-    }
+    private static Shader? Load(string fragment, string vertex = PostShaders.UNDER_VERTEX) =>
+        CompiledShader.TryLoad(vertex, fragment);
 
     /// <summary>
     /// Starts drawing the world into the off-screen picture; false when the pictures could not be
@@ -196,12 +192,8 @@ internal sealed class PostProcessPass : IDisposable
     /// </summary>
     public void EndWorldPicture()
     {
-        // Ending the picture hands rlgl's batch to the driver; the flush starts its rasterising.
         Raylib.EndTextureMode();
-        unsafe
-        {
-            if (GlFunctions.Flush != null) GlFunctions.Flush();
-        }
+        GlFunctions.HandOver();
     }
 
     /// <summary>

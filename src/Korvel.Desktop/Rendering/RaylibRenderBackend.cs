@@ -97,7 +97,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _post!.MakeGlow(glow, Profile);
         // Handed over at once: the driver would otherwise keep the glow's draws until the next
         // frame's first draw, and rasterise them within it.
-        HandOver();
+        GlFunctions.HandOver();
         Profile?.EndPass();
     }
 
@@ -218,7 +218,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 // The effects will wait for the whole picture. Handed over before the ropes, whose
                 // vertices take longest to build, what lies under them is rasterised meanwhile.
                 headStart = false;
-                HandOver();
+                GlFunctions.HandOver();
             }
             if (r is LineRenderer)
             {
@@ -267,13 +267,6 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!_oneBlend || _worldShader?.Lines is not { } lines) return;
         if (replay) _lineBatch.Replay(run, lines);
         else _lineBatch.Flush(lines, _worldShader.Shader);
-    }
-
-    private static unsafe void HandOver()
-    {
-        if (GlFunctions.Flush == null) return;
-        Rlgl.DrawRenderBatchActive();
-        GlFunctions.Flush();
     }
 
     /// <summary>

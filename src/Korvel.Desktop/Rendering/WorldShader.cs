@@ -67,20 +67,15 @@ internal sealed class WorldShader : IDisposable
     /// <summary>Compiles the shaders; null (and one log line) when the driver refuses the world's.</summary>
     public static WorldShader? TryCreate()
     {
-        var shader = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, FRAGMENT);
-        if (!Compiled(shader))
+        if (CompiledShader.TryLoad(PostShaders.VERTEX, FRAGMENT) is not { } shader)
         {
             Log.Warning("The world is drawn with a blend mode per renderer: its shader did not compile on this graphics driver");
             return null;
         }
-        var lines = Raylib.LoadShaderFromMemory(PostShaders.VERTEX, LINE_FRAGMENT);
-        if (Compiled(lines)) return new WorldShader(shader, lines);
+        if (CompiledShader.TryLoad(PostShaders.VERTEX, LINE_FRAGMENT) is { } lines) return new WorldShader(shader, lines);
         Log.Warning("Lines are drawn with soft edges of their own: their shader did not compile on this graphics driver");
         return new WorldShader(shader, null);
     }
-
-    // raylib answers its default shader when compiling or linking fails.
-    private static bool Compiled(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     public void Begin()
     {
