@@ -122,6 +122,7 @@ public abstract class Component
     internal void InvokeFixedStep() => OnFixedStep();
     internal void InvokeStart() => OnStart();
     internal void InvokeApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void InvokeApplicationStopping() => OnApplicationStopping();
 
     protected virtual void OnCreated() { }
     protected virtual void OnEnabled() { }
@@ -132,4 +133,6 @@ public abstract class Component
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The run is ending cleanly; called once, after the last frame (see <see cref="Runtime.Stop"/>).</summary>
+    protected virtual void OnApplicationStopping() { }
 }

@@ -213,6 +213,27 @@ public sealed class Runtime
     {
         if (_paused == paused) return;
         _paused = paused;
+        TellComponents(c => c.InvokeApplicationPause(paused), "on pause");
+    }
+
+    /// <summary>True once <see cref="Stop"/> has run.</summary>
+    public bool IsStopped { get; private set; }
+
+    /// <summary>
+    /// The run is ending cleanly (the window closed, a signal, the frames asked for are done):
+    /// every component hears it once, after the last frame and before the host saves the
+    /// settings, so that what a player would lose with the process is kept first.
+    /// </summary>
+    public void Stop()
+    {
+        if (IsStopped) return;
+        IsStopped = true;
+        _current = this;
+        TellComponents(c => c.InvokeApplicationStopping(), "on stop");
+    }
+
+    private void TellComponents(Action<Component> hook, string when)
+    {
         int n = _components.Count;
         for (int i = 0; i < n; i++)
         {
@@ -220,8 +241,8 @@ public sealed class Runtime
             if (!c.IsDestroyed && c.Created)
             {
                 BeginCallback();
-                try { c.InvokeApplicationPause(paused); }
-                catch (Exception e) { ReportFault($"{c.GetType().Name} failed on pause", e); }
+                try { hook(c); }
+                catch (Exception e) { ReportFault($"{c.GetType().Name} failed {when}", e); }
                 finally { EndCallback(); }
             }
         }
