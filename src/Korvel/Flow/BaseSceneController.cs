@@ -335,20 +335,34 @@ public partial class BaseSceneController : MultiSceneController
     /// </summary>
     private void ProgressStep()
     {
-        var settings = Runtime.Settings;
-        int next = NextLevelIndex;
-        if (settings.GetInt(LAST_PLAYED_LEVEL_KEY, 0) < next)
-        {
-            settings.SetInt(LAST_PLAYED_LEVEL_KEY, next);
-            settings.Save();
-            // Written once the store is on disk, so a reader of the log knows where a run stopped
-            // at any later moment would resume.
-            Engine.Logging.Log.Info($"Progress stored: level {next} reached");
-        }
+        StoreProgress();
         UISceneManager.GoHintRestartButton();
         UISceneManager.ResetGameFinished();
         if (CurrentSprakles is { IsDestroyed: false } sparkles) sparkles.Destroy();
         CurrentSprakles = null;
+    }
+
+    private void StoreProgress()
+    {
+        var settings = Runtime.Settings;
+        int next = NextLevelIndex;
+        if (settings.GetInt(LAST_PLAYED_LEVEL_KEY, 0) >= next) return;
+        settings.SetInt(LAST_PLAYED_LEVEL_KEY, next);
+        settings.Save();
+        // Written once the store is on disk, so a reader of the log knows where a run stopped
+        // at any later moment would resume.
+        Engine.Logging.Log.Info($"Progress stored: level {next} reached");
+    }
+
+    /// <summary>
+    /// A won level is left by a tap, and only the level finish after it stores the level reached.
+    /// A run that ends before that tap (the window closed, a signal) stores it here, so the next
+    /// start does not ask for the won level again. Storing only ever raises the level reached, so
+    /// a finish that has already stored it changes nothing.
+    /// </summary>
+    protected override void OnApplicationStopping()
+    {
+        if (IsGameWin) StoreProgress();
     }
 
     // ---- statistics ----

@@ -64,6 +64,10 @@ public sealed class RopeEnd : Component
     private IEnumerator SetUpHand()
     {
         yield return null;
+        // Which level this is is known once the game controller's hand-over has made this scene
+        // the current one; the hand-over waits a frame after the scene came in too, so the hand
+        // waits for it rather than read the level being left (or none, in a run's first level).
+        while (BaseSceneController.Instance is { } game && game.CurrentLevel != SceneObject.Scene) yield return null;
         int level = BaseSceneController.CurrentLevelIndex;
         // Level 1 has tutorial hands of its own; −1 means there is no game controller.
         if (level == 1 || level == -1) yield break;
