@@ -230,6 +230,7 @@ internal sealed class DesktopHost : IDisposable
                 $"Cannot open a {width}x{height} window with OpenGL 3.3 on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" " +
                 "(the lines above say why)");
         }
+        X11WindowLoss.Install();
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MIN_SIZE, DesktopOptions.MIN_SIZE);
@@ -386,7 +387,8 @@ internal sealed class DesktopHost : IDisposable
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
-            bool last = closed || _runtime.QuitRequested || _stopSignal != null || (_options.Frames is { } limit && frames >= limit)
+            bool last = closed || _runtime.QuitRequested || _stopSignal != null || X11WindowLoss.WindowLost
+                        || (_options.Frames is { } limit && frames >= limit)
                         || (_options.QuitAfterLevels is { } levels && _levels.Switches.Count >= levels);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
@@ -411,8 +413,13 @@ internal sealed class DesktopHost : IDisposable
         double seconds = (double)(Stopwatch.GetTimestamp() - first) / ticksPerSecond;
         double toMs = 1000.0 / ticksPerSecond;
         if (_renderer.Profile is { } profile) Console.Error.Write(profile.Report());
+        _runtime.Stop();
         SaveSettings();
-        Log.Info(_stopSignal is { } signal ? $"Korvel stopped by {signal} after {frames} frames" : $"Korvel stopped after {frames} frames");
+        if (X11WindowLoss.Errors > 0)
+            Log.Warning($"{X11WindowLoss.Errors} X errors during the run (the first: error/request {X11WindowLoss.FirstError})");
+        Log.Info(_stopSignal is { } signal ? $"Korvel stopped by {signal} after {frames} frames"
+                 : X11WindowLoss.WindowLost ? $"Korvel stopped after {frames} frames: the window was destroyed"
+                 : $"Korvel stopped after {frames} frames");
         return new RunSummary(frames, seconds, frames == 0 ? 0 : busyTicks * toMs / frames, slowest * toMs, typical.Median,
             _renderer.FramesWithPost, _runtime.Screen.Width, _runtime.Screen.Height, _audio is RaylibAudioBackend,
             _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,

@@ -299,7 +299,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <param name="display">null keeps the environment's display; "" runs without one.</param>
-    private static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null)
+    internal static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
