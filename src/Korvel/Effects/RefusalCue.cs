@@ -6,21 +6,32 @@ using Korvel.Gameplay;
 namespace Korvel.Effects;
 
 /// <summary>
-/// The first circle's small "no": a soft coral glow flashes round its rim and shakes from side to side a
-/// few times while it fades, and the peg blushes the same colour and settles back. Shown when the
-/// rope is brought to the first circle before it may close there, or when a tap on the first circle
-/// cannot reverse it. It sits on a child of the circle; the shake is worked out in the world, so it
-/// goes across the screen however the peg has turned.
+/// The first circle's small "no": a soft coral glow lights round its rim and shakes from side to
+/// side a few times, and the peg blushes the same colour, then both fade and settle back. Shown
+/// when the rope is brought to the first circle before it may close there, or when a tap on the
+/// first circle cannot reverse it. It has to be seen by a player who is looking at the rope end,
+/// not at the peg: the glow holds at full strength for well over a third of a second before it
+/// fades, and the swings are as wide on the screen in every level (a share of the view, not of
+/// the world) and slow enough that every frame at 60 a second lands on a different part of them.
+/// It sits on a child of the circle; the shake is worked out in the world, so it goes across the
+/// screen however the peg has turned.
 /// </summary>
 public sealed class RefusalCue : Component
 {
     /// <summary>How long the cue lasts, in seconds.</summary>
-    public const float DURATION = 0.42f;
-    /// <summary>How far the ring swings to each side at first, in world units.</summary>
-    public const float SHAKE = 0.09f;
-    /// <summary>Swings from side to side over the cue.</summary>
+    public const float DURATION = 0.62f;
+    /// <summary>How long the glow and the blush hold at full strength before they fade, in seconds.</summary>
+    public const float HOLD = 0.4f;
+    /// <summary>
+    /// How far the ring swings to each side at first, as a share of the view's half height: about
+    /// 10 pixels in a window 960 pixels tall.
+    /// </summary>
+    public const float SHAKE_PER_VIEW = 0.02f;
+    /// <summary>Without a camera to measure by, the swing in world units.</summary>
+    public const float SHAKE = 0.16f;
+    /// <summary>Swings from side to side while the glow holds: about nine frames each at 60 a second.</summary>
     public const float SHAKES = 3f;
-    /// <summary>How far the peg's colour goes towards the cue's colour at the start.</summary>
+    /// <summary>How far the peg's colour goes towards the cue's colour while it holds.</summary>
     public const float BLUSH = 0.35f;
 
     /// <summary>Where the ring's light is brightest, in circle radii.</summary>
@@ -96,12 +107,17 @@ public sealed class RefusalCue : Component
 
     private void Step(float t)
     {
-        float fade = 1f - t;
-        if (_ring != null) _ring.Color = _ringColor.WithAlpha(_ringColor.A * fade * fade);
-        if (_peg != null) _peg.Color = Color.Lerp(_pegColor, COLOR.WithAlpha(_pegColor.A), BLUSH * fade * fade);
+        float seconds = t * DURATION;
+        float fade = seconds <= HOLD ? 1f : 1f - (seconds - HOLD) / (DURATION - HOLD);
+        float strength = fade * fade;
+        if (_ring != null) _ring.Color = _ringColor.WithAlpha(_ringColor.A * strength);
+        if (_peg != null) _peg.Color = Color.Lerp(_pegColor, COLOR.WithAlpha(_pegColor.A), BLUSH * strength);
 
-        // Sideways in the world, dying away.
-        float side = SHAKE * fade * MathF.Sin(2f * MathF.PI * SHAKES * t);
+        // Sideways in the world, the swings dying away over the hold and still by its end.
+        float swing = MathF.Min(1f, seconds / HOLD);
+        var camera = Rope.LevelCamera();
+        float reach = camera != null ? SHAKE_PER_VIEW * camera.OrthographicSize : SHAKE;
+        float side = reach * (1f - swing) * MathF.Sin(2f * MathF.PI * SHAKES * swing);
         var parent = SceneObject.Parent;
         if (parent == null) return;
         var scale = parent.LossyScale;

@@ -121,4 +121,37 @@ public class FirstCircleRefusalTests
         Assert.Equal(pegColor, peg.Color);
         Assert.Equal(System.Numerics.Vector3.Zero, watched.Cue.SceneObject.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(14f)]   // a wide level: the shake is as wide on the screen
+    public void The_no_stays_bright_a_third_of_a_second_and_shakes_by_pixels_a_player_sees_at_60_frames_a_second(float view)
+    {
+        var watched = Watch(TwoCircles().Camera(view));
+        var level = watched.Level;
+        var ring = watched.Cue.GetComponent<SpriteRenderer>()!;
+        float centre = level.Host.ToScreen(TemplateWorld.Flat(watched.A.SceneObject.Position)).X;
+
+        watched.A.Refuse();
+        int brightFrames = 0, swings = 0;
+        float widest = 0f, lastSide = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            if (ring.Enabled && ring.Color.A >= 0.5f * RefusalCue.COLOR.A) brightFrames++;
+            float side = level.Host.ToScreen(TemplateWorld.Flat(watched.Cue.SceneObject.Position)).X - centre;
+            widest = MathF.Max(widest, MathF.Abs(side));
+            // A swing is the mark crossing from one side to the other by whole pixels.
+            if (MathF.Abs(side) >= 2f)
+            {
+                if (lastSide != 0f && MathF.Sign(side) != MathF.Sign(lastSide)) swings++;
+                lastSide = side;
+            }
+            level.Run();
+        }
+
+        Assert.True(brightFrames >= 20, $"bright for {brightFrames} frames");
+        Assert.True(widest >= 6f, $"the widest swing is {widest:0.0} px");
+        Assert.True(swings >= 3, $"{swings} swings");
+        Assert.False(watched.Cue.IsPlaying, "the no outstays a second");
+    }
 }
