@@ -76,9 +76,16 @@ public sealed class InterfaceButton : Component
         return true;
     }
 
+    /// <summary>
+    /// Whether a press or the shortcut can click the button: it is interactable, and its own
+    /// touch area (its own graphic, else the one it shows itself on) takes touches. A button that cannot act shows
+    /// the disabled look, so a player is never left pressing a control that only seems usable.
+    /// </summary>
+    public bool CanAct => Interactable && (GetComponent<InterfaceGraphic>() ?? Target) is not { HitTesting: false };
+
     internal void RefreshLook()
     {
-        State = !Interactable ? ButtonState.Disabled : Pressed ? ButtonState.Pressed : Hovered ? ButtonState.Hovered : ButtonState.Normal;
+        State = !CanAct ? ButtonState.Disabled : Pressed ? ButtonState.Pressed : Hovered ? ButtonState.Hovered : ButtonState.Normal;
         if (Target != null)
             Target.Tint = State switch
             {

@@ -207,15 +207,9 @@ public sealed class InterfaceInput
         {
             var b = _buttons[i];
             // A key presses only what the mouse could press: a button whose touch area is off stays still.
-            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && TouchableByKey(b) && b.Click()) break;
+            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && b.CanAct && b.Click()) break;
         }
         RefreshLooks();
-    }
-
-    private static bool TouchableByKey(InterfaceButton b)
-    {
-        var g = b.GetComponent<InterfaceGraphic>() ?? b.Target;
-        return g == null || g.HitTesting;
     }
 
     private IInterfaceControl? ControlAt(Vector2 p)

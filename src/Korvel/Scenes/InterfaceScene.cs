@@ -19,6 +19,8 @@ public static class InterfaceScene
 {
     public static readonly Color IconColor = GameTemplates.PegColor;
     public static readonly Color AccentColor = GameTemplates.FirstPegColor;
+    /// <summary>A corner button that cannot act for now (after a restart, behind a panel) greys out and dims.</summary>
+    public static readonly Color DisabledCornerLook = new(0.45f, 0.45f, 0.45f, 0.7f);
     public static readonly Color PanelColor = Color.FromHex("#2B2438");
     public static readonly Color PanelRimColor = Color.FromHex("#3E3452");
     public static readonly Color InkColor = Color.FromHex("#1E1928");
@@ -115,6 +117,7 @@ public static class InterfaceScene
         ui.LogicalHintButtonGameObject = hintTouch.SceneObject;
 
         ui.HintTutorialHand = HintTutorialHand.Create(hint).SceneObject;
+        foreach (var corner in new[] { home, close, restartTouch, hintTouch }) corner.DisabledLook = DisabledCornerLook;
     }
 
     /// <summary>

@@ -152,6 +152,43 @@ public class UISceneManagerTests
     }
 
     [Fact]
+    public void A_corner_button_that_cannot_act_looks_disabled_until_it_can_again()
+    {
+        var s = new InterfaceStand(3, before: h => h.Settings.SetInt(UISceneManager.LAST_PLAYED_LEVEL_KEY, 2));
+        var ui = s.Ui;
+        InterfaceButton Button(SceneObject? o) => o!.GetComponent<InterfaceButton>()!;
+        float Brightness(SceneObject? o) { var c = Button(o).Target!.DrawColor; return (c.R + c.G + c.B) / 3f * c.A; }
+        var corners = new[] { ui.LogicalHomeButtonGameObject, ui.LogicalRestartButtonGameObject, ui.LogicalHintButtonGameObject };
+        var usable = corners.Select(Brightness).ToArray();
+        void AssertLooks(params bool[] canAct)
+        {
+            for (int i = 0; i < corners.Length; i++)
+            {
+                // One that can act may be under the mouse, and lit up for it.
+                Assert.Equal(canAct[i], Button(corners[i]).State != InterfaceButton.ButtonState.Disabled);
+                if (canAct[i]) Assert.True(Brightness(corners[i]) >= usable[i] - 0.001f, $"{corners[i]!.Name} looks dimmed");
+                else Assert.True(Brightness(corners[i]) < 0.6f * usable[i], $"{corners[i]!.Name} does not look disabled");
+            }
+        }
+        AssertLooks(true, true, true);
+
+        // A restart with a hint in hand: the corner buttons and their keys are deaf a while, and look it.
+        s.Click(ui.LogicalRestartButtonGameObject!);
+        s.Host.Run();   // looks are taken as each frame's input is handled
+        AssertLooks(false, false, false);
+        s.Host.RunSeconds(2.5f);
+        AssertLooks(false, false, false);
+        UISceneManager.ResetGameFinished();
+        s.Host.Run();
+        AssertLooks(true, true, true);
+
+        // During the hint tutorial only the hint button can act.
+        BaseSceneController.IsHintTutorialActive = true;
+        s.Host.Run(2);
+        AssertLooks(false, false, true);
+    }
+
+    [Fact]
     public void The_level_change_fade_darkens_in_0_3_s_holds_and_lifts_ending_inactive()
     {
         var s = new InterfaceStand(2);
