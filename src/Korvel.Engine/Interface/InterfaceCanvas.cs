@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Korvel.Engine;
 
 /// <summary>
@@ -31,10 +32,11 @@ public sealed class InterfaceCanvas : Component
         _drawList.Clear();
         ScaleFactor = MathF.Max(0.0001f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));
         var screen = new ScreenRect(0, 0, screenWidth, screenHeight);
-        LayoutChildren(SceneObject, screen, ScaleFactor, 0f, 1f);
+        LayoutChildren(SceneObject, screen, ScaleFactor, 0f, 1f, true, Vector2.Zero);
     }
 
-    private void LayoutChildren(SceneObject parent, in ScreenRect rect, float unit, float rotation, float opacity)
+    private void LayoutChildren(SceneObject parent, in ScreenRect rect, float unit, float rotation, float opacity,
+        bool touchable, Vector2 touchShift)
     {
         var children = parent.Children;
         for (int i = 0; i < children.Count; i++)
@@ -44,6 +46,8 @@ public sealed class InterfaceCanvas : Component
             var r = child.GetComponent<InterfaceRect>();
             ScreenRect childRect = rect;
             float childUnit = unit, childRotation = rotation, childOpacity = opacity;
+            bool childTouchable = touchable;
+            var childShift = touchShift;
             if (r != null)
             {
                 r.Layout(rect, unit, rotation, opacity);
@@ -51,14 +55,17 @@ public sealed class InterfaceCanvas : Component
                 childUnit = r.UnitScale;
                 childRotation = r.ScreenRotation;
                 childOpacity = r.EffectiveOpacity;
+                childTouchable &= r.TakesTouches;
+                if (r.TouchesAtRest) childShift += r.AnimatedOffset * unit;
             }
             var g = child.GetComponent<InterfaceGraphic>();
             if (g != null && g.Enabled)
             {
-                g.Place(childRect, childUnit, childRotation, childOpacity);
+                g.Place(childRect, childUnit, childRotation, childOpacity, childTouchable, childShift);
                 _drawList.Add(g);
             }
-            if (child.Children.Count > 0) LayoutChildren(child, childRect, childUnit, childRotation, childOpacity);
+            if (child.Children.Count > 0)
+                LayoutChildren(child, childRect, childUnit, childRotation, childOpacity, childTouchable, childShift);
         }
     }
 }

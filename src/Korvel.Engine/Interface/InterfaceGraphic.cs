@@ -36,16 +36,22 @@ public abstract class InterfaceGraphic : Component
     /// <summary>The look multiplied in by a button that shows itself through this graphic.</summary>
     internal Color Tint = Color.White;
 
-    internal void Place(in ScreenRect rect, float unit, float rotation, float opacity)
+    private bool _touchable = true;
+    // How far an animation above has carried it from where touches find it (see InterfaceRect.TouchesAtRest).
+    private Vector2 _touchShift;
+
+    internal void Place(in ScreenRect rect, float unit, float rotation, float opacity, bool touchable, Vector2 touchShift)
     {
         ScreenRect = rect;
         UnitScale = unit;
         ScreenRotation = rotation;
         _opacity = opacity;
+        _touchable = touchable;
+        _touchShift = touchShift;
     }
 
     /// <summary>Whether a screen point is over it, for touches.</summary>
-    public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
+    public bool Contains(Vector2 screenPoint) => _touchable && ScreenRect.Contains(screenPoint + _touchShift);
 }
 
 /// <summary>An image: a sprite by name (nine-sliced when a border is given), or a plain colour.</summary>

@@ -35,6 +35,14 @@ public sealed class InterfaceRect : Component
     public float Rotation;
     /// <summary>Multiplies the opacity of this element and everything inside it.</summary>
     public float Opacity = 1f;
+    /// <summary>False: nothing in this element takes touches (a panel on its way off the screen).</summary>
+    public bool TakesTouches = true;
+    /// <summary>
+    /// Touches find what is in this element where it comes to rest, not where an animation of
+    /// <see cref="AnimatedOffset"/> has it now: a panel sliding in takes a press aimed at its
+    /// buttons' places before it has quite arrived.
+    /// </summary>
+    public bool TouchesAtRest;
 
     /// <summary>Where the last layout put the element.</summary>
     public ScreenRect ScreenRect { get; internal set; }
