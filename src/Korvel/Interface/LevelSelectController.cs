@@ -20,9 +20,6 @@ public sealed class LevelSelectController : Component
 
     public const string PAGE_SCENE_PREFIX = "LevelSelect_";
 
-    /// <summary>A pointer move of this many screen pixels or fewer in a frame leaves the strip's speed alone.</summary>
-    public const float DEAD_ZONE = 10f;
-
     /// <summary>A press that travels farther than this, in screen pixels, is a drag of the strip and clicks no button.</summary>
     public const float DRAG_DISTANCE = 24f;
 
@@ -32,8 +29,8 @@ public sealed class LevelSelectController : Component
     /// <summary>How long a snap onto a page takes, in seconds.</summary>
     public const float SNAP_DURATION = 0.5f;
 
-    private const float SWIPE_GAIN = 60f;
-    private const float SWIPE_BIAS = 400f;
+    // How much of the finger's speed in the latest frame goes into the strip's speed.
+    private const float FOLLOW_SMOOTHING = 0.5f;
     private const float SPEED_EASE = 4f;
     private const float QUIET_EASE = 8f;
 
@@ -186,20 +183,18 @@ public sealed class LevelSelectController : Component
         {
             _inputTimer = INPUT_HOLD;
             _isSMoothingLevelSelect = false;
-            float d = _lastPanelPosition.X - current.X;
-            if (MathF.Abs(d) > DEAD_ZONE)
-            {
-                // The finger's pixels become the strip's units, so a fling feels the same in any window.
-                float units = d * UnitsPerPixel();
-                float target = d > 0 ? units * SWIPE_GAIN - SWIPE_BIAS : units * SWIPE_GAIN + SWIPE_BIAS;
-                _panelSpeed = Lerp(_panelSpeed, target, dt * SPEED_EASE);
-            }
+            // The strip stays under the finger, pixel for pixel (in the strip's units, so in any
+            // window), however slowly it moves; the speed it leaves with is the finger's own,
+            // smoothed over the last few frames, so a flick carries the strip on when let go.
+            float moved = (_lastPanelPosition.X - current.X) * UnitsPerPixel();
+            StripOffset -= moved;
+            if (dt > 0f) _panelSpeed = Lerp(_panelSpeed, moved / dt, FOLLOW_SMOOTHING);
         }
         else
         {
             _panelSpeed = Lerp(_panelSpeed, 0f, dt * SPEED_EASE);
+            StripOffset -= _panelSpeed * dt;
         }
-        StripOffset -= _panelSpeed * dt;
         _lastPanelPosition = current;
     }
 

@@ -122,14 +122,14 @@ public sealed class MainMenuController : MultiSceneController
         {
             case MenuState.LevelMenu:
                 MenuState = MenuState.LevelMenu;
-                MenuLook.Fire(LevelMenuPanel, GO_TO_LEFT);
-                MenuLook.Fire(MainMenuPanel, GO_TO_LEFT);
+                MenuLook.Slide(LevelMenuPanel, GO_TO_LEFT, coming: true);
+                MenuLook.Slide(MainMenuPanel, GO_TO_LEFT, coming: false);
                 LevelSelectController.EnablePanelMovement();
                 break;
             case MenuState.MainMenu:
                 MenuState = MenuState.MainMenu;
-                MenuLook.Fire(LevelMenuPanel, GO_TO_RIGHT);
-                MenuLook.Fire(MainMenuPanel, GO_TO_RIGHT);
+                MenuLook.Slide(LevelMenuPanel, GO_TO_RIGHT, coming: false);
+                MenuLook.Slide(MainMenuPanel, GO_TO_RIGHT, coming: true);
                 LevelSelectController.DisablePanelMovement();
                 break;
             default:

@@ -58,6 +58,17 @@ public static class MenuLook
     public static void Fire(SceneObject? element, string trigger) =>
         element?.GetComponent<AnimationStateMachine>()?.SetTrigger(trigger);
 
+    /// <summary>
+    /// Sends a panel on its way in (<paramref name="coming"/>) or out. A panel on its way out takes
+    /// no more touches, though it is still to be seen for a moment: a click meant for the panel
+    /// that comes in would otherwise land on it and be lost.
+    /// </summary>
+    public static void Slide(SceneObject? panel, string trigger, bool coming)
+    {
+        if (panel?.GetComponent<InterfaceRect>() is { } rect) rect.TakesTouches = coming;
+        Fire(panel, trigger);
+    }
+
     /// <summary>Makes <paramref name="action"/> the button's one answer to a click.</summary>
     public static void OnClick(SceneObject button, Action action)
     {
@@ -163,6 +174,7 @@ public static class MenuLook
              .AddTransition("Shown", "Away", MainMenuController.GO_TO_RIGHT)
              .AddTransition(null, "Loading", MainMenuController.LOAD_LEVEL);
         panel.GetComponent<InterfaceRect>()!.Opacity = 0f;
+        panel.GetComponent<InterfaceRect>()!.TakesTouches = false;
 
         // Under the title, which the menu's world keeps showing.
         Label(panel, "Heading", "Levels", 80f, HEADING_Y, TextColor);
@@ -275,10 +287,12 @@ public static class MenuLook
 
     // ---- small builders ----
 
+    // A panel slides a whole screen in and out; touches find its buttons where they come to rest,
+    // so a player who aims at a button as its panel slides in is not left clicking empty ground.
     private static SceneObject Panel(SceneObject canvas, string name)
     {
         var panel = new SceneObject(canvas.Runtime, name, canvas);
-        panel.AddComponent<InterfaceRect>().Stretch();
+        panel.AddComponent<InterfaceRect>().Stretch().TouchesAtRest = true;
         return panel;
     }
 

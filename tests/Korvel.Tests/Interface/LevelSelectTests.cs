@@ -13,9 +13,10 @@ public sealed class LevelSelectTests
     public LevelSelectTests() => GameStatics.ResetAll();
 
     /// <summary>The menu opened on a game of <paramref name="levels"/> levels, the pages on the strip.</summary>
-    private static (HeadlessHost Host, MainMenuController Menu, LevelSelectController Strip) OpenMenu(int levels, int reached)
+    private static (HeadlessHost Host, MainMenuController Menu, LevelSelectController Strip) OpenMenu(int levels, int reached,
+        int width = 540, int height = 960)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(width, height);
         host.Settings.SetInt(MainMenuController.LAST_PLAYED_LEVEL_KEY, reached);
         var list = SceneList.FromLevels(Enumerable.Range(1, levels).Select(i => TwoCircles($"level-{i:D2}")));
         KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = list, OpenMenu = true });
@@ -106,36 +107,45 @@ public sealed class LevelSelectTests
         Assert.Equal((int)(-rest / LevelSelectController.PAGE_WIDTH), strip.CurrentFocusIndex);
     }
 
-    [Fact]
-    public void A_drag_moves_the_strip_and_a_move_of_ten_pixels_or_less_leaves_its_speed_alone()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]   // a window twice the size: the same drag in pixels is half as far on the strip
+    public void The_strip_follows_a_drag_at_an_ordinary_speed_from_the_first_pixel_and_a_flick_turns_the_page(int width, int height)
     {
-        var (host, menu, strip) = OpenMenu(20, 1);
+        var (host, menu, strip) = OpenMenu(20, 1, width, height);
         EnterLevelMenu(host, menu);
-        float x = 400f;
-        host.Input.Press(new Vector2(x, 1700f));
+        float unitsPerPixel = 1080f / width;
+        float y = height * 0.55f, x = width * 0.7f;
+        host.Input.Press(new Vector2(x, y));
         host.Run();
-        for (int i = 0; i < 6; i++)
+        // A hand's drag: a few pixels a frame, unevenly, with a pause.
+        foreach (float step in new[] { 1f, 3f, 5f, 8f, 4f, 0f, 0f, 6f, 3f })
         {
-            host.Input.MoveTo(new Vector2(x -= 30f, 1700f));
+            float before = strip.StripOffset;
+            host.Input.MoveTo(new Vector2(x -= step, y));
             host.Run();
+            Assert.Equal(before - step * unitsPerPixel, strip.StripOffset, 2);
         }
-        float speed = strip.PanelSpeed;
-        Assert.True(speed > 0f, "a drag to the left moves the strip left");
-        Assert.True(strip.StripOffset < 0f);
+        // Back again: the strip comes back with the finger.
+        host.Input.MoveTo(new Vector2(x += 20f, y));
+        host.Run();
+        Assert.Equal(-(30f - 20f) * unitsPerPixel, strip.StripOffset, 2);
+        host.Input.Release();
+        host.RunSeconds(1.5f);
+        Assert.Equal(0f, strip.StripOffset);
 
-        foreach (float step in new[] { 10f, 4f, -10f })
-        {
-            host.Input.MoveTo(new Vector2(x -= step, 1700f));
-            host.Run();
-            Assert.Equal(speed, strip.PanelSpeed);
-        }
-        host.Input.MoveTo(new Vector2(x - 11f, 1700f));
+        // A short quick flick to the left carries the strip on to the next page once let go.
+        host.Input.Press(new Vector2(x, y));
         host.Run();
-        Assert.NotEqual(speed, strip.PanelSpeed);
+        for (int i = 0; i < 4; i++)
+        {
+            host.Input.MoveTo(new Vector2(x -= 40f / unitsPerPixel, y));
+            host.Run();
+        }
         Assert.True(strip.WasDragged);
         host.Input.Release();
         host.RunSeconds(1.5f);
-        Assert.Equal(0f, strip.StripOffset % LevelSelectController.PAGE_WIDTH);
+        Assert.Equal(-LevelSelectController.PAGE_WIDTH, strip.StripOffset);
     }
 
     [Fact]
@@ -276,6 +286,54 @@ public sealed class LevelSelectTests
         host.Input.Release();
         host.RunSeconds(1.5f);
         Assert.Equal(0, menu.LevelStarting);
+    }
+
+    [Theory]
+    [InlineData("key", 1f)]
+    [InlineData("arrow", 1f)]
+    [InlineData("drag", 1f)]
+    // Clicked as the main panel slides in, where Play comes to rest: the page going out takes no
+    // touch, and Play takes it before it has quite arrived.
+    [InlineData("key", 0.05f)]
+    [InlineData("drag", 0.15f)]
+    [InlineData("arrow", 0.25f)]
+    public void After_paging_and_escape_the_first_click_on_play_starts_the_game(string paging, float clickAfter)
+    {
+        var (host, menu, strip) = OpenMenu(20, 20);
+        EnterLevelMenu(host, menu);
+        switch (paging)
+        {
+            case "key":
+                host.Input.TapKey(Key.Right);
+                break;
+            case "arrow":
+                Click(host, menu.LevelMenuPanel!.FindInTree(MenuLook.NEXT_BUTTON)!);
+                break;
+            default:
+                host.Input.Press(new Vector2(400f, 1000f));
+                host.Run();
+                for (float x = 395f; x >= 250f; x -= 5f)
+                {
+                    host.Input.MoveTo(new Vector2(x, 1000f));
+                    host.Run();
+                }
+                host.Input.Release();
+                break;
+        }
+        host.RunSeconds(1f);
+        Assert.Equal(1, strip.CurrentFocusIndex);
+        var playAtRest = menu.MainMenuPanel!.FindInTree(MenuLook.PLAY_BUTTON)!.GetComponent<InterfaceImage>()!.ScreenRect.Centre
+                         - new Vector2(menu.MainMenuPanel.GetComponent<InterfaceRect>()!.ScreenRect.X, 0f);
+        host.Input.TapKey(Key.Escape);
+        host.RunSeconds(clickAfter);
+        Assert.Equal(MenuState.MainMenu, menu.MenuState);
+
+        // Held a moment, as a hand clicks.
+        host.Input.Press(playAtRest);
+        host.RunSeconds(0.15f);
+        host.Input.Release();
+        host.Run();
+        Assert.Contains("Menu: starting level 1", host.Log.Messages);
     }
 
     [Fact]
