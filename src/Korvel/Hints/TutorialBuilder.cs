@@ -62,6 +62,9 @@ public static class TutorialBuilder
                 case TutorialData.ARROW:
                     BuildArrow(root, first, firstCircle);
                     break;
+                case TutorialData.HOLD_HAND:
+                    BuildHoldHand(root, handSize);
+                    break;
             }
         }
         return root;
@@ -129,6 +132,19 @@ public static class TutorialBuilder
         ripple.SortingOrder = HAND_ORDER - 1;
         o.AddComponent<TapHandAnimator>();
         o.AddComponent<ArrowTutorialHand>().FirstCircle = firstCircle;
+    }
+
+    private static void BuildHoldHand(SceneObject root, float handSize)
+    {
+        var sprite = HandSprite(root, "Hold Hand", handSize);
+        // The fingertip's ring stays while the finger is down: held, not tapped.
+        var ring = new SceneObject("Ring", sprite.SceneObject).AddComponent<SpriteRenderer>();
+        ring.Sprite = "ring";
+        ring.Size = new Vector2(handSize * 0.45f);
+        ring.Color = HandColor.WithAlpha(0f);
+        ring.SortingLayer = HAND_LAYER;
+        ring.SortingOrder = HAND_ORDER - 1;
+        sprite.SceneObject.AddComponent<HoldHand>();
     }
 
     private static void BuildArrow(SceneObject root, CircleData first, Circle firstCircle)

@@ -104,8 +104,10 @@ public sealed record TutorialData(string Kind, string? Circle = null, string? Af
     public const string ARROW_HAND = "arrowHand";
     /// <summary>The arrow showing the first circle's turning direction.</summary>
     public const string ARROW = "arrow";
+    /// <summary>The hand that shows, once in a player's life, that the rope is held through the drag.</summary>
+    public const string HOLD_HAND = "holdHand";
 
-    public static IReadOnlyList<string> Kinds { get; } = [PULSING_HAND, MOVING_HAND, NEXT_MOVING_HAND, ARROW_HAND, ARROW];
+    public static IReadOnlyList<string> Kinds { get; } = [PULSING_HAND, MOVING_HAND, NEXT_MOVING_HAND, ARROW_HAND, ARROW, HOLD_HAND];
 
     /// <summary>Whether a kind needs <see cref="Circle"/>, <see cref="After"/> and <see cref="Pivot"/>.</summary>
     public static (bool Circle, bool After, bool Pivot) Needs(string kind) => kind switch

@@ -234,4 +234,101 @@ public class TutorialTests
         Assert.True(arrow.IsFadingOut);
         Assert.Equal(0f, arrow.ArrowSprite.Color.A);
     }
+
+    /// <summary>The game on a two-circle level with the hold hand, from <paramref name="store"/>; the level handed over.</summary>
+    private static HeadlessHost HoldHandRun(Korvel.Engine.Storage.MemorySettingsStore store)
+    {
+        GameStatics.ResetAll();
+        store.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
+        store.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 1);
+        var host = new HeadlessHost(settings: store);
+        // B is small enough that a let-go rope slides off it.
+        var level = new LevelData
+        {
+            Name = "level-01",
+            Camera = new CameraData(Vector2.Zero, 8f),
+            Circles = [new CircleData("a", new Vector2(0f, 3f), 1f, First: true), new CircleData("b", new Vector2(0f, -3f), 0.6f)],
+            Tutorials = [new TutorialData(TutorialData.HOLD_HAND)],
+        };
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = SceneList.FromLevels([level, Korvel.Tests.Scenes.LevelFixtures.TwoCircles("level-02")]) });
+        Assert.True(host.RunUntil(() => Korvel.Gameplay.Pointer.Instance is { IsGameReady: true }, 20));
+        host.RunSeconds(1f);
+        return host;
+    }
+
+    /// <summary>Drags the rope end out round B so that B holds the rope, the finger still down.</summary>
+    private static void WrapB(HeadlessHost host)
+    {
+        var pointer = Korvel.Gameplay.Pointer.Instance!;
+        host.Press(pointer.CurrentRope.P2.Pos);
+        host.Run();
+        foreach (var (x, y) in new[] { (1.8f, 0f), (1.8f, -4.5f), (0f, -5.5f), (-1.1f, -5.3f) }) host.DragTo(new Vector2(x, y), 0.2f);
+        Assert.True(pointer.CurrentCircle != pointer.FirstCircle, "the drag did not wrap B");
+    }
+
+    private static bool BHolds() => Korvel.Gameplay.Pointer.Instance!.CurrentCircle != Korvel.Gameplay.Pointer.Instance.FirstCircle;
+
+    /// <summary>The hold hand's greatest opacity over <paramref name="seconds"/>.</summary>
+    private static float Brightest(HeadlessHost host, HoldHand hand, float seconds)
+    {
+        float max = 0f;
+        for (int i = 0; i < (int)(seconds * 60f); i++)
+        {
+            host.Run();
+            max = MathF.Max(max, hand.Visibility);
+        }
+        return max;
+    }
+
+    [Fact]
+    public void Letting_go_for_the_first_time_shows_once_that_the_rope_is_held_through_the_drag()
+    {
+        var store = new Korvel.Engine.Storage.MemorySettingsStore();
+        var host = HoldHandRun(store);
+        var hand = host.Runtime.FindComponents<HoldHand>().Single();
+        var pointer = Korvel.Gameplay.Pointer.Instance!;
+
+        // The restart's reel-back is the player's own doing: no lesson.
+        WrapB(host);
+        host.Release();
+        pointer.DetachAll();
+        Assert.Equal(0f, Brightest(host, hand, 2f));
+        Assert.False(BHolds());
+
+        // Let go with B holding the rope: the rope reels back off B, and the hand shows, its finger
+        // down on the rope end, and draws it out while the ring stays under the fingertip.
+        WrapB(host);
+        host.Release();
+        Assert.True(host.RunUntil(() => !BHolds(), 240), "letting go did not reel the rope back off B");
+        host.Run();
+        Assert.True(hand.IsShowing);
+        Assert.Equal(1, store.GetInt(HoldHand.SHOWN_KEY));
+        var ring = hand.SceneObject.FindChild("Ring")!;
+        float farthest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Run();
+            farthest = MathF.Max(farthest, Vector2.Distance(new Vector2(ring.Position.X, ring.Position.Y), pointer.RopeEnd));
+        }
+        Assert.True(hand.Visibility > 0.9f);
+        Assert.True(farthest > 1f, "the hand does not draw the rope end out");
+
+        // Taking the rope again sends it away; letting go again teaches nothing more.
+        host.Press(pointer.CurrentRope.P2.Pos);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0f, hand.Visibility);
+        host.Release();
+        host.Run();
+        WrapB(host);
+        host.Release();
+        Assert.True(host.RunUntil(() => !BHolds(), 240));
+        Assert.Equal(0f, Brightest(host, hand, 2f));
+
+        // Nor in a later run that reads the same settings.
+        var later = HoldHandRun(store);
+        WrapB(later);
+        later.Release();
+        Assert.True(later.RunUntil(() => !BHolds(), 240));
+        Assert.Equal(0f, Brightest(later, later.Runtime.FindComponents<HoldHand>().Single(), 2f));
+    }
 }
