@@ -14,10 +14,12 @@ public sealed class StopAfterWinWindowTests() : TempFolderTest("korvel-stop-")
 
     [Theory]
     // Ctrl+C takes the same way as SIGTERM; a shell's background job cannot be sent it.
-    [InlineData("kill -TERM $pid", "Korvel stopped by SIGTERM")]
+    [InlineData("kill -TERM $pid", "Korvel stopped by SIGTERM", 100000)]
     // Destroyed under the game, as a crashing window manager or the end of a session does.
-    [InlineData("xdotool windowclose \"$wid\"", "the window was destroyed")]
-    public void A_run_stopped_after_a_win_before_the_tap_resumes_at_the_next_level(string stop, string logged)
+    [InlineData("xdotool windowclose \"$wid\"", "the window was destroyed", 100000)]
+    // The frames asked for run out while the won level waits for its tap.
+    [InlineData("true", "Korvel stopped after 900 frames", 900)]
+    public void A_run_stopped_after_a_win_before_the_tap_resumes_at_the_next_level(string stop, string logged, int frames)
     {
         foreach (var tool in new[] { "xvfb-run", "xdotool" })
             Assert.True(FindOnPath(tool) != null, $"the test needs {tool}: apt-get install xvfb xauth xdotool");
@@ -26,7 +28,7 @@ public sealed class StopAfterWinWindowTests() : TempFolderTest("korvel-stop-")
         // The win is booked in the store at once; the level reached only by the tap's finish.
         string script = $$"""
             set -u
-            '{{Dotnet()}}' '{{ProgramPath()}}' --autoplay --frames 100000 --data-dir '{{Data}}' > '{{summary}}' 2> '{{errors}}' &
+            '{{Dotnet()}}' '{{ProgramPath()}}' --autoplay --frames {{frames}} --data-dir '{{Data}}' > '{{summary}}' 2> '{{errors}}' &
             pid=$!
             wid=$(xdotool search --sync --name '^Korvel$' | head -1)
             for i in $(seq 1200); do
