@@ -140,7 +140,7 @@ public static class TutorialBuilder
         // The fingertip's ring stays while the finger is down: held, not tapped.
         var ring = new SceneObject("Ring", sprite.SceneObject).AddComponent<SpriteRenderer>();
         ring.Sprite = "ring";
-        ring.Size = new Vector2(handSize * 0.45f);
+        ring.Size = new Vector2(handSize * 0.2f);
         ring.Color = HandColor.WithAlpha(0f);
         ring.SortingLayer = HAND_LAYER;
         ring.SortingOrder = HAND_ORDER - 1;

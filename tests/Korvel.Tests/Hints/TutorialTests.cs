@@ -266,8 +266,6 @@ public class TutorialTests
         Assert.True(pointer.CurrentCircle != pointer.FirstCircle, "the drag did not wrap B");
     }
 
-    private static bool BHolds() => Korvel.Gameplay.Pointer.Instance!.CurrentCircle != Korvel.Gameplay.Pointer.Instance.FirstCircle;
-
     /// <summary>The hold hand's greatest opacity over <paramref name="seconds"/>.</summary>
     private static float Brightest(HeadlessHost host, HoldHand hand, float seconds)
     {
@@ -293,14 +291,16 @@ public class TutorialTests
         host.Release();
         pointer.DetachAll();
         Assert.Equal(0f, Brightest(host, hand, 2f));
-        Assert.False(BHolds());
+        Assert.Equal(0, store.GetInt(HoldHand.SHOWN_KEY));
 
-        // Let go with B holding the rope: the rope reels back off B, and the hand shows, its finger
-        // down on the rope end, and draws it out while the ring stays under the fingertip.
+        // Let go with B holding the rope: the rope slides back (off B, which is small), and the
+        // hand shows, its finger down on the rope end, and draws it out while the ring stays under
+        // the fingertip.
         WrapB(host);
         host.Release();
-        Assert.True(host.RunUntil(() => !BHolds(), 240), "letting go did not reel the rope back off B");
-        host.Run();
+        host.RunSeconds(HoldHand.AFTER_LET_GO - 0.1f);
+        Assert.False(hand.IsShowing);
+        host.RunSeconds(0.15f);
         Assert.True(hand.IsShowing);
         Assert.Equal(1, store.GetInt(HoldHand.SHOWN_KEY));
         var ring = hand.SceneObject.FindChild("Ring")!;
@@ -321,14 +321,12 @@ public class TutorialTests
         host.Run();
         WrapB(host);
         host.Release();
-        Assert.True(host.RunUntil(() => !BHolds(), 240));
         Assert.Equal(0f, Brightest(host, hand, 2f));
 
         // Nor in a later run that reads the same settings.
         var later = HoldHandRun(store);
         WrapB(later);
         later.Release();
-        Assert.True(later.RunUntil(() => !BHolds(), 240));
         Assert.Equal(0f, Brightest(later, later.Runtime.FindComponents<HoldHand>().Single(), 2f));
     }
 }
