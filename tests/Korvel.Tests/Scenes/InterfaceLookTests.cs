@@ -1,0 +1,124 @@
+using Korvel.Engine;
+using Korvel.Flow;
+using Korvel.Interface;
+using Korvel.Tests.Interface;
+
+namespace Korvel.Tests.Scenes;
+
+/// <summary>
+/// What the interface shows, read off the screen at its 1080 × 1920 reference size, where a
+/// canvas unit is a pixel: the words on it and where its controls sit.
+/// </summary>
+public class InterfaceLookTests
+{
+    private static InterfaceStand AtReferenceSize() => new(3, 1080, 1920);
+
+    /// <summary>Brings up what the row is about and lets it settle.</summary>
+    private static void Show(InterfaceStand s, string what)
+    {
+        switch (what)
+        {
+            case "rate us": BaseSceneController.OpenRateUs(); break;
+            case "coming soon": BaseSceneController.OpenComingSoon(); break;
+            case "wait": BaseSceneController.OpenAsync(); break;
+            case "menu": s.Click(s.Ui.LogicalHomeButtonGameObject!); break;
+            case "won": s.Win(); break;
+        }
+        s.Host.RunSeconds(2f);
+    }
+
+    /// <summary>The labels that can be seen, top to bottom and then left to right.</summary>
+    private static string[] VisibleTexts(SceneObject root) =>
+        root.GetComponentsInChildren<InterfaceText>()
+            .Where(t => t.IsActiveAndEnabled && t.Text.Length > 0 && t.DrawColor.A > 0.05f)
+            .OrderBy(t => MathF.Round(t.ScreenRect.Y)).ThenBy(t => t.ScreenRect.X)
+            .Select(t => t.Text).ToArray();
+
+    public static TheoryData<string, string, string[]> Texts => new()
+    {
+        { "won", "Tap To Continue", ["Tap to continue"] },
+        { "rate us", "Rate Us Panel", ["Enjoying Korvel?", "A rating helps others find the game.", "Thank you!", "Rate", "Not now"] },
+        {
+            "coming soon", "Coming Soon Panel",
+            ["More levels soon", "You have reached the last level there is for now.", "New ones are on their way.", "OK"]
+        },
+        { "wait", "Wait Panel", ["One moment"] },
+        { "menu", "Top Bar", ["Main menu"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void The_words_on_the_screen(string when, string where, string[] expected)
+    {
+        var s = AtReferenceSize();
+        Show(s, when);
+        Assert.Equal(expected, VisibleTexts(s.Ui.SceneObject.FindInTree(where)!));
+    }
+
+    [Fact]
+    public void The_panel_buttons_do_what_their_words_say()
+    {
+        var s = AtReferenceSize();
+        Show(s, "rate us");
+        s.Tap(LabelCentre(s.Ui.RateUsController!.SceneObject, "Not now"));
+        Assert.Equal(1, s.Host.Settings.GetInt(RateUsCanvasController.FIRST_TIME_KEY));
+        Assert.Empty(((RecordingAddressOpener)s.Host.Runtime.AddressOpener).Opened);
+
+        s.Host.RunSeconds(1f);
+        Show(s, "coming soon");
+        s.Tap(LabelCentre(s.Ui.ComingSoonController!.SceneObject, "OK"));
+        Assert.False(s.Ui.IsComingSoonOpen);
+    }
+
+    private static System.Numerics.Vector2 LabelCentre(SceneObject panel, string text) =>
+        panel.GetComponentsInChildren<InterfaceText>().Single(t => t.Text == text).ScreenRect.Centre;
+
+    /// <summary>Left, top, width and height in pixels of a 1080 × 1920 screen.</summary>
+    public static TheoryData<string, string, float, float, float, float> Places => new()
+    {
+        // The corners: home at the top left, restart at the top right with the hint button under it.
+        { "playing", "Home Button", 48, 48, 150, 150 },
+        { "playing", "Restart Button", 882, 48, 150, 150 },
+        { "playing", "Restart Touch", 882, 48, 150, 150 },
+        { "playing", "Hint Button", 882, 230, 150, 150 },
+        { "playing", "Hint Touch", 882, 230, 150, 150 },
+        { "playing", "Count Badge", 974, 224, 64, 64 },
+        { "playing", "Rope Length", 260, 88, 560, 70 },
+        // The bottom bar, 48 px above the bottom edge: an arrow at each end, the level index between.
+        { "playing", "Bottom Bar", 150, 1722, 780, 150 },
+        { "playing", "Left Arrow", 150, 1722, 150, 150 },
+        { "playing", "Right Arrow", 780, 1722, 150, 150 },
+        { "playing", "Level Index", 300, 1722, 480, 150 },
+        { "won", "Tap To Continue", 190, 1530, 700, 90 },
+        // The menu's row of round buttons drops in under the corners, the way to the main menu below it.
+        { "menu", "Sound Button", 265, 238, 150, 150 },
+        { "menu", "Leaderboard Button", 465, 238, 150, 150 },
+        { "menu", "Consent Button", 665, 238, 150, 150 },
+        { "menu", "Main Menu Button", 280, 448, 520, 120 },
+        // The rate-us card in the middle of the screen, its five stars in a row across it, 107 px apart.
+        { "rate us", "Card", 100, 470, 880, 980 },
+        { "rate us", "Stars", 220, 770, 640, 120 },
+        { "rate us", "Star 1", 274, 778, 104, 104 },
+        { "rate us", "Star 3", 488, 778, 104, 104 },
+        { "rate us", "Star 5", 702, 778, 104, 104 },
+        { "rate us", "Rate Button", 280, 1110, 520, 120 },
+        { "rate us", "Not Now Button", 280, 1250, 520, 120 },
+        { "coming soon", "OK Button", 280, 1130, 520, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Where_things_sit_at_the_reference_size(string when, string name, float left, float top, float width, float height)
+    {
+        var s = AtReferenceSize();
+        Show(s, when);
+        var root = when switch
+        {
+            "rate us" => s.Ui.RateUsController!.SceneObject,
+            "coming soon" => s.Ui.ComingSoonController!.SceneObject,
+            _ => s.Ui.SceneObject,
+        };
+        var at = root.FindInTree(name)!.GetComponent<InterfaceRect>()!.ScreenRect;
+        Assert.Equal((left, top, width, height), (MathF.Round(at.X), MathF.Round(at.Y), MathF.Round(at.Width), MathF.Round(at.Height)));
+    }
+}
