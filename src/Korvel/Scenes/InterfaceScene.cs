@@ -247,7 +247,6 @@ public static class InterfaceScene
             .AddTransition(null, "FinishedNow", trigger: "InstantFinish")
             .AddTransition("Finished", "Shown", trigger: "Reset")
             .AddTransition("FinishedNow", "Shown", trigger: "Reset")
-            .AddTransition("Faded", "Shown", trigger: "Reset")
             .AddTransition(null, "Menu", trigger: "Enter")
             .AddTransition("Menu", "Shown", trigger: "Exit");
         ui.BottomUIPanelGameObject = bar.SceneObject;
