@@ -1,0 +1,150 @@
+using System.Numerics;
+using Korvel.Engine;
+using Korvel.Flow;
+using Korvel.Gameplay;
+using Korvel.Hints;
+using Korvel.Interface;
+using Korvel.Services;
+using Korvel.Tests.Interface;
+using static Korvel.Tests.Scenes.LevelFixtures;
+
+namespace Korvel.Tests.Scenes;
+
+/// <summary>Which touches the interface takes, and which it lets through to the level, on a 1080 × 1920 screen.</summary>
+public class InterfaceTouchTests
+{
+    private static InterfaceStand Playing() => new(3, 1080, 1920);
+
+    [Fact]
+    public void The_menu_row_takes_no_touches_before_the_menu_has_been_opened()
+    {
+        var s = Playing();
+        // Taps all over the band where the menu's row and its main-menu button show when it is open.
+        for (float y = 120; y <= 560; y += 40)
+        for (float x = 240; x <= 840; x += 50)
+            s.Tap(new Vector2(x, y));
+        s.Host.RunSeconds(1f);
+        Assert.False(BaseSceneController.SoundMute);
+        Assert.Equal(0, s.Logged("UI_Interaction_Leaderboard"));
+        Assert.False(s.Ui.ConsentController!.SceneObject.ActiveSelf);
+        Assert.Equal("level-001", Pointer.Instance!.SceneObject.Scene.Name);
+
+        // Once the menu is open the same row answers.
+        s.Click(s.Ui.LogicalHomeButtonGameObject!);
+        s.Host.RunSeconds(0.5f);
+        s.Click(s.Ui.SoundButtonGameObject!);
+        Assert.True(BaseSceneController.SoundMute);
+    }
+
+    /// <summary>Whether the level feels a finger held at a point of the screen for a few frames.</summary>
+    private static bool LevelFeels(InterfaceStand s, Vector2 screen)
+    {
+        s.Host.Input.Press(screen);
+        bool felt = false;
+        for (int i = 0; i < 3; i++)
+        {
+            s.Host.Run();
+            felt |= InputHandler.IsTouching();
+        }
+        s.Host.Input.Release();
+        s.Host.Run(2);
+        return felt;
+    }
+
+    // (Any tap closes the coming-soon panel, so a tap there is the panel's own; its card is the rate-us panel's kind.)
+    [Theory]
+    [InlineData("rate us")]
+    [InlineData("no hints")]
+    [InlineData("wait")]
+    public void An_open_panel_keeps_every_touch_from_the_level_even_beside_its_card(string panel)
+    {
+        var s = Playing();
+        // Beside every card, below the corner buttons and above the bottom bar.
+        var beside = new Vector2(40, 1000);
+        Assert.True(LevelFeels(s, beside));
+
+        Action close;
+        switch (panel)
+        {
+            case "rate us": BaseSceneController.OpenRateUs(); close = RateUsCanvasController.Close; break;
+            case "no hints":
+                BaseSceneController.OpenNoHints();
+                close = () => { NoHintsCanvasController.CloseNoHints(); BaseSceneController.CloseNoHints(); };
+                break;
+            default: BaseSceneController.OpenAsync(); close = BaseSceneController.CloseAsync; break;
+        }
+        s.Host.RunSeconds(1f);
+        Assert.False(LevelFeels(s, beside));
+
+        close();
+        s.Host.RunSeconds(1f);
+        Assert.True(LevelFeels(s, beside));
+    }
+
+    [Fact]
+    public void The_rope_cannot_be_played_through_the_wait_panel()
+    {
+        var s = Playing();
+        BaseSceneController.OpenAsync();
+        s.Host.RunSeconds(1f);
+        s.AttachLowerCircle();
+        Assert.DoesNotContain(Pointer.Instance!.AllCircles, c => c.IsUsed && !c.IsFirstCircle);
+    }
+
+    [Fact]
+    public void A_tap_on_the_stars_rates_the_game()
+    {
+        var s = Playing();
+        BaseSceneController.OpenRateUs();
+        s.Host.RunSeconds(1f);
+        s.Click(s.Ui.RateUsController!.SceneObject.FindInTree("Star 3")!);
+        Assert.Equal(1, s.Host.Settings.GetInt(RateUsCanvasController.FIRST_TIME_KEY));
+        Assert.Equal(HintManager.DEFAULT_HINT_COUNT + RateUsCanvasController.REWARD_HINTS, HintManager.HintCount);
+        s.Host.RunSeconds(1.5f);
+        Assert.False(s.Ui.IsRateUsOpen);
+    }
+
+    private static string Shield() =>
+        UISceneManager.Instance!.ConsentGameObject!.FindChild("Icon")!.GetComponent<InterfaceImage>()!.Sprite!;
+
+    [Theory]
+    [InlineData(1, false, "icon-shield")]
+    [InlineData(0, false, "icon-shield-off")]
+    [InlineData(1, true, "icon-shield")]
+    [InlineData(0, true, "icon-shield-off")]
+    public void The_shield_shows_the_answer_stored(int consent, bool levelAlone, string sprite)
+    {
+        HeadlessHost host;
+        if (levelAlone)
+        {
+            GameStatics.ResetAll();
+            host = new HeadlessHost(1080, 1920);
+            host.Runtime.Settings.SetInt(ConsentCanvasController.FIRST_TIME_KEY, 1);
+            host.Runtime.Settings.SetInt(AdManager.GDPR_ENABLED_KEY, consent);
+            KorvelGame.Start(host.Runtime, new KorvelGameOptions { SceneList = Korvel.Scenes.SceneList.FromLevels([TwoCircles("solo")]), LevelAlone = 1 });
+            host.Run(3);
+        }
+        else host = new InterfaceStand(2, 1080, 1920, before: h => h.Settings.SetInt(AdManager.GDPR_ENABLED_KEY, consent)).Host;
+        Assert.Equal(sprite, Shield());
+    }
+
+    [Fact]
+    public void The_shield_follows_the_answer_given_on_the_consent_page()
+    {
+        var s = Playing();
+        s.Click(s.Ui.LogicalHomeButtonGameObject!);
+        s.Host.RunSeconds(0.5f);
+        s.Click(s.Ui.ConsentGameObject!);
+        s.Host.RunSeconds(1f);
+        s.Click(s.Ui.ConsentController!.SceneObject.FindInTree("Decline")!);
+        Assert.Equal("icon-shield-off", Shield());
+
+        s.Host.RunSeconds(1f);
+        s.Click(s.Ui.LogicalHomeButtonGameObject!);
+        s.Host.RunSeconds(0.5f);
+        s.Click(s.Ui.ConsentGameObject!);
+        s.Host.RunSeconds(1f);
+        s.Click(s.Ui.ConsentController!.SceneObject.FindInTree("Agree")!);
+        Assert.Equal("icon-shield", Shield());
+    }
+}
