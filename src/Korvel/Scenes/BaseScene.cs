@@ -59,8 +59,9 @@ public static class BaseScene
                 Volume = BaseSceneController.MUSIC_VOLUME,
             });
 
-            var background = BuildCover(BACKGROUND_OBJECT, "gradient", BackgroundColor, "Background", -1000, active: true);
-            var transparent = BuildCover(TRANSPARENT_OVERLAY_OBJECT, "square", Color.Clear, OVERLAY_LAYER, OVERLAY_ORDER, active: false);
+            // Every cover starts hidden: the level hand-over shows the backdrop behind a level that brings none.
+            var background = BuildCover(BACKGROUND_OBJECT, "gradient", BackgroundColor, "Background", -1000);
+            var transparent = BuildCover(TRANSPARENT_OVERLAY_OBJECT, "square", Color.Clear, OVERLAY_LAYER, OVERLAY_ORDER);
             var opaque = BuildOpaqueOverlay();
 
             BuildRunServices();
@@ -105,7 +106,7 @@ public static class BaseScene
         AttachSoundEffect.Create();
     }
 
-    private static SceneObject BuildCover(string name, string spriteName, Color color, string layer, int order, bool active)
+    private static SceneObject BuildCover(string name, string spriteName, Color color, string layer, int order)
     {
         var o = new SceneObject(name);
         var sprite = o.AddComponent<SpriteRenderer>();
@@ -114,7 +115,7 @@ public static class BaseScene
         sprite.SortingLayer = layer;
         sprite.SortingOrder = order;
         o.AddComponent<ViewCover>();
-        o.SetActive(active);
+        o.SetActive(false);
         return o;
     }
 
