@@ -66,11 +66,7 @@ public class HintManager : Component
         var loader = LevelHintLoader.Instance;
         if (loader == null || !loader.ShowHint()) return;
         SetHint(HintCount - 1);
-        if (Instance != null)
-        {
-            UISceneManager.SetHintCount(HintCount);
-            SoundFxController.HintButtonSfx();
-        }
+        if (Instance != null) SoundFxController.HintButtonSfx();
     }
 
     /// <summary>Makes <paramref name="count"/> (never below 0) the held count, stores it and shows it.</summary>
