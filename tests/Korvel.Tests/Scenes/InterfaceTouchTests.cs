@@ -81,6 +81,28 @@ public class InterfaceTouchTests
         Assert.True(LevelFeels(s, beside));
     }
 
+    /// <summary>A level that comes in with a panel (level 11 asks for a rating) brings it under the lifting fade.</summary>
+    [Theory]
+    [InlineData("rate us", "Rate Button", RateUsCanvasController.FIRST_TIME_KEY, 0)]
+    [InlineData("consent", "Decline", AdManager.GDPR_ENABLED_KEY, 1)]
+    public void The_level_change_fade_darkens_over_every_panel_and_keeps_its_taps(string panel, string button, string answerKey, int unanswered)
+    {
+        var s = Playing();
+        Component page = panel == "rate us" ? s.Ui.RateUsController! : s.Ui.ConsentController!;
+        if (panel == "rate us") BaseSceneController.OpenRateUs();
+        else ConsentCanvasController.Open();
+        s.Host.RunSeconds(1f);
+        var target = page.SceneObject.FindInTree(button)!.GetComponent<InterfaceImage>()!;
+
+        s.Ui.StartLevelTransition(null, false);
+        s.Host.RunSeconds(UISceneManager.FADE_DURATION + 0.05f);
+        var fade = s.Ui.TransitionWhiteGameObject!.GetComponent<InterfaceImage>()!;
+        Assert.Same(fade, s.Host.Runtime.Interface.GraphicAt(target.ScreenRect.Centre));
+        s.Tap(target.ScreenRect.Centre);
+        Assert.True(page.SceneObject.ActiveSelf);
+        Assert.Equal(unanswered, s.Host.Settings.GetInt(answerKey, unanswered));
+    }
+
     [Fact]
     public void The_rope_cannot_be_played_through_the_wait_panel()
     {
