@@ -37,7 +37,6 @@ public static class InterfaceScene
     {
         var root = new SceneObject("UI Scene");
         var ui = root.AddComponent<UISceneManager>();
-        ui.IsNotLevel = true;
 
         var controls = new SceneObject("Controls Canvas", root).AddComponent<InterfaceCanvas>();
         var c = controls.SceneObject;
