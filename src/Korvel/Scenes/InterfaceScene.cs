@@ -84,7 +84,6 @@ public static class InterfaceScene
     private static void BuildCorners(UISceneManager ui, SceneObject canvas)
     {
         var home = RoundButton("Home Button", canvas, "icon-home", 0, 0, new Vector2(CORNER_MARGIN, CORNER_MARGIN), out _);
-        home.Shortcut = Key.None;
         ui.LogicalHomeButtonGameObject = home.SceneObject;
         var close = RoundButton("Home Close Button", canvas, "icon-close", 0, 0, new Vector2(CORNER_MARGIN, CORNER_MARGIN), out _);
         ui.LogicalHomeButtonForCloseGameObject = close.SceneObject;
