@@ -72,8 +72,9 @@ public static class InterfaceScene
 
         var fade = new SceneObject("Fade Canvas", root).AddComponent<InterfaceCanvas>();
         fade.SortOrder = 20;
+        // Hidden until a fade shows it, which gives it its colour as it does.
         var white = Element("Transition White", fade.SceneObject).Stretch().SceneObject;
-        white.AddComponent<InterfaceImage>().Color = Color.Black with { A = 0 };
+        white.AddComponent<InterfaceImage>();
         white.SetActive(false);
         ui.TransitionWhiteGameObject = white;
         return ui;
