@@ -105,7 +105,8 @@ public static class InterfaceScene
         badge.SceneObject.AddComponent<InterfaceImage>().Sprite = "disc";
         badge.SceneObject.GetComponent<InterfaceImage>()!.Color = AccentColor;
         badge.SceneObject.GetComponent<InterfaceImage>()!.HitTesting = false;
-        var count = Label("Hint Count", badge.SceneObject, "1", 40f, InkColor);
+        // Empty until the interface controller writes the count, before the first frame is drawn.
+        var count = Label("Hint Count", badge.SceneObject, "", 40f, InkColor);
         count.Rect.Stretch();
         AddGoMachine(hint, withClickMe: true);
         ui.HintButtonGameObject = hint;
@@ -224,7 +225,8 @@ public static class InterfaceScene
         right.Shortcut = Key.Right;
         ui.RightArrowGameObject = right.SceneObject;
 
-        var index = Label("Level Index", bar.SceneObject, "1 / 1", 64f, IconColor);
+        // Written by the interface controller, like the hint count.
+        var index = Label("Level Index", bar.SceneObject, "", 64f, IconColor);
         index.Rect.Stretch();
         index.Rect.Size = new Vector2(-2 * CORNER_BUTTON, 0);
         ui.UISceneIndexGameObject = index.SceneObject;
