@@ -73,6 +73,18 @@ public class InterfaceLookTests
     private static System.Numerics.Vector2 LabelCentre(SceneObject panel, string text) =>
         panel.GetComponentsInChildren<InterfaceText>().Single(t => t.Text == text).ScreenRect.Centre;
 
+    [Fact]
+    public void The_corner_touch_areas_show_nothing_of_their_own_over_their_icons()
+    {
+        var s = AtReferenceSize();
+        foreach (var area in new[] { s.Ui.LogicalRestartButtonGameObject!, s.Ui.LogicalHintButtonGameObject! })
+        {
+            var image = area.GetComponent<InterfaceImage>()!;
+            Assert.True(image.IsActiveAndEnabled && image.HitTesting);
+            Assert.Equal(0f, image.DrawColor.A);
+        }
+    }
+
     /// <summary>Left, top, width and height in pixels of a 1080 × 1920 screen.</summary>
     public static TheoryData<string, string, float, float, float, float> Places => new()
     {
@@ -101,9 +113,19 @@ public class InterfaceLookTests
         { "rate us", "Star 1", 274, 778, 104, 104 },
         { "rate us", "Star 3", 488, 778, 104, 104 },
         { "rate us", "Star 5", 702, 778, 104, 104 },
+        { "rate us", "Title", 140, 560, 800, 110 },
+        { "rate us", "Body 1", 140, 950, 800, 60 },
+        { "rate us", "Body 2", 140, 1014, 800, 60 },
         { "rate us", "Rate Button", 280, 1110, 520, 120 },
         { "rate us", "Not Now Button", 280, 1250, 520, 120 },
+        { "coming soon", "Card", 100, 580, 880, 760 },
+        { "coming soon", "Title", 140, 670, 800, 110 },
+        { "coming soon", "Body 1", 140, 880, 800, 60 },
+        { "coming soon", "Body 2", 140, 944, 800, 60 },
         { "coming soon", "OK Button", 280, 1130, 520, 120 },
+        // The wait panel: its turning icon in the middle of the screen, a word under it.
+        { "wait", "Loading Icon", 440, 860, 200, 200 },
+        { "wait", "Wait Text", 190, 1110, 700, 80 },
     };
 
     [Theory]
@@ -116,6 +138,7 @@ public class InterfaceLookTests
         {
             "rate us" => s.Ui.RateUsController!.SceneObject,
             "coming soon" => s.Ui.ComingSoonController!.SceneObject,
+            "wait" => s.Ui.AsyncWaitController!.SceneObject,
             _ => s.Ui.SceneObject,
         };
         var at = root.FindInTree(name)!.GetComponent<InterfaceRect>()!.ScreenRect;
