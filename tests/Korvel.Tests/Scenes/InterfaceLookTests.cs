@@ -85,6 +85,27 @@ public class InterfaceLookTests
         }
     }
 
+    [Fact]
+    public void The_sound_button_still_shows_the_mute_when_the_interface_comes_back_over_a_muted_game()
+    {
+        var s = AtReferenceSize();
+        static InterfaceImage MuteMark() =>
+            UISceneManager.Instance!.SoundButtonGameObject!.FindInTree("Mute Mark")!.GetComponent<InterfaceImage>()!;
+        Assert.False(MuteMark().Enabled);
+        Show(s, "menu");
+        s.Click(s.Ui.SoundButtonGameObject!);
+        Assert.True(MuteMark().Enabled);
+
+        // The way the main menu puts the interface away and brings it back with a level.
+        UltimateSceneManager.UnloadUIScene();
+        Assert.True(s.Host.RunUntil(() => UISceneManager.Instance == null, 10));
+        UltimateSceneManager.LoadUIScene();
+        Assert.True(s.Host.RunUntil(() => UISceneManager.Instance != null, 10));
+        s.Host.Run(2);
+        Assert.True(BaseSceneController.SoundMute);
+        Assert.True(MuteMark().Enabled);
+    }
+
     /// <summary>Left, top, width and height in pixels of a 1080 × 1920 screen.</summary>
     public static TheoryData<string, string, float, float, float, float> Places => new()
     {
