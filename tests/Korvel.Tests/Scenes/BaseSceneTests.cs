@@ -44,7 +44,7 @@ public class BaseSceneTests
         host.Runtime.Scenes.GetLoadedByName(SceneList.BASE_SCENE)!.RootObjects.Single(o => o.Name == name);
 
     [Fact]
-    public void The_music_plays_on_past_the_end_of_its_tune()
+    public void The_music_plays_on_past_the_end_of_its_tune_and_a_mute_reports_it_by_name()
     {
         var host = Run();
         host.FrameTime = 0.25f;
@@ -53,6 +53,10 @@ public class BaseSceneTests
         Assert.True(music.IsPlaying);
         Assert.Equal(BaseSceneController.MUSIC_VOLUME, music.Volume);
         Assert.Equal(1, host.Audio.Played.Count(p => p.Clip == MusicArt.CALM_LOOP));
+
+        // A press of the sound button reports the tune it silences by name.
+        BaseSceneController.MuteUnmuteSound();
+        Assert.Contains("Analytics hit (kept in this log): UI_Interarction / Sound_Mute / Clip_music-calm = -1", host.Log.Messages);
     }
 
     [Fact]
@@ -62,6 +66,7 @@ public class BaseSceneTests
         var backdrop = BaseObject(host, BaseScene.BACKGROUND_OBJECT).GetComponent<SpriteRenderer>()!;
         var drawn = host.Renderer.LastDrawList;
         Assert.Same(backdrop, drawn[0]);
+        Assert.Equal(Color.FromHex("#2B3446"), backdrop.Color);   // the dusk blue of the ground
         Assert.Contains(drawn, r => r.SceneObject.GetComponent<Circle>() != null);
 
         BaseSceneController.LoadLevel(2);
