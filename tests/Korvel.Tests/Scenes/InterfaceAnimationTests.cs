@@ -173,4 +173,25 @@ public class InterfaceAnimationTests
         Assert.True(panel.ActiveSelf);
         Assert.Equal((284f, 770f, 512f, 96f), Where(stars));
     }
+
+    [Fact]
+    public void Tap_to_continue_is_unseen_until_a_while_after_the_win_and_gives_way_to_a_panel()
+    {
+        var s = Playing();
+        var cue = s.Ui.SceneObject.FindInTree("Tap To Continue")!;
+        Assert.Equal(0f, Seen(cue).Opacity);
+        s.Win();
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, Seen(cue).Opacity);   // the turning pegs come first
+        s.Host.RunSeconds(1.5f);
+        Assert.InRange(Seen(cue).Opacity, 0.3f, 0.85f);
+
+        Korvel.Flow.BaseSceneController.OpenNoHints();
+        s.Host.RunSeconds(1f);
+        Assert.Equal(0f, Seen(cue).Opacity);
+        Korvel.Hints.NoHintsCanvasController.CloseNoHints();
+        Korvel.Flow.BaseSceneController.CloseNoHints();
+        s.Host.RunSeconds(2f);
+        Assert.InRange(Seen(cue).Opacity, 0.3f, 0.85f);
+    }
 }
