@@ -18,11 +18,8 @@ public sealed class TapToContinueCue : Component
     private float _wonFor;
     private float _opacity;
 
-    protected override void OnCreated()
-    {
-        _rect = GetComponent<InterfaceRect>();
-        if (_rect != null) _rect.Opacity = 0;
-    }
+    // The first frame's step hides the cue before anything is drawn.
+    protected override void OnCreated() => _rect = GetComponent<InterfaceRect>();
 
     /// <summary>Whether the cue is meant to be seen now.</summary>
     public bool Showing { get; private set; }
