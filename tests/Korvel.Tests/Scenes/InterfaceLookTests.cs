@@ -74,6 +74,17 @@ public class InterfaceLookTests
         panel.GetComponentsInChildren<InterfaceText>().Single(t => t.Text == text).ScreenRect.Centre;
 
     [Fact]
+    public void The_level_arrows_point_away_from_each_other_their_icons_inside_their_discs()
+    {
+        var s = AtReferenceSize();
+        var left = s.Ui.LeftArrowGameObject!.FindChild("Icon")!.GetComponent<InterfaceRect>()!;
+        var right = s.Ui.RightArrowGameObject!.FindChild("Icon")!.GetComponent<InterfaceRect>()!;
+        Assert.Equal((180f, 0f), (left.ScreenRotation, right.ScreenRotation));
+        var at = left.ScreenRect;
+        Assert.Equal((176f, 1748f, 98f, 98f), (MathF.Round(at.X), MathF.Round(at.Y), MathF.Round(at.Width), MathF.Round(at.Height)));
+    }
+
+    [Fact]
     public void The_corner_touch_areas_show_nothing_of_their_own_over_their_icons()
     {
         var s = AtReferenceSize();
