@@ -370,7 +370,6 @@ public static class InterfaceScene
     {
         var rect = Element(name, card);
         Place(rect, x, 1f, fromBottom, new Vector2(520, 120));
-        rect.Pivot = new Vector2(0.5f, 1f);
         var image = rect.SceneObject.AddComponent<InterfaceImage>();
         image.Sprite = "pill";
         image.SliceBorder = 120;
