@@ -21,6 +21,7 @@ public class InterfaceLookTests
             case "rate us": BaseSceneController.OpenRateUs(); break;
             case "coming soon": BaseSceneController.OpenComingSoon(); break;
             case "wait": BaseSceneController.OpenAsync(); break;
+            case "no hints": BaseSceneController.OpenNoHints(); break;
             case "menu": s.Click(s.Ui.LogicalHomeButtonGameObject!); break;
             case "won": s.Win(); break;
         }
@@ -43,6 +44,7 @@ public class InterfaceLookTests
             ["More levels soon", "You have reached the last level there is for now.", "New ones are on their way.", "OK"]
         },
         { "wait", "Wait Panel", ["One moment"] },
+        { "no hints", Korvel.Hints.NoHintsCanvasController.PANEL_OBJECT, ["Out of <b>hints</b>", "A hint shows the next piece of the rope.", "Watch a video", "N/A", "Maybe later"] },
         { "menu", "Top Bar", ["Main menu"] },
     };
 
