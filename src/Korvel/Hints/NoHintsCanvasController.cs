@@ -148,7 +148,7 @@ public class NoHintsCanvasController : Component
             root.AddComponent<InterfaceImage>().Color = BackdropColor;
 
             var card = Element(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1040));
-            RoundedImage(card, CardColor, 56).HitTesting = true;
+            RoundedImage(card, CardColor, 56);
 
             var icon = Element(card, "Icon", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(190, 190));
             Image(icon, "icon-hint", WarmColor);
