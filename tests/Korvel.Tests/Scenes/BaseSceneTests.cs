@@ -104,10 +104,15 @@ public class BaseSceneTests
         var host = Run();
         BaseSceneController.OpenRateUs();
         host.RunSeconds(1f);
-        var material = BaseObject(host, BaseScene.OPAQUE_OVERLAY_OBJECT).GetComponent<SpriteRenderer>()!.Material!;
-        Assert.Equal(Color.FromHex("#1F2636"), material.GetColor(BaseSceneController.OPAQUE_COLOR_1) with { A = 1 });
-        Assert.Equal(Color.FromHex("#0E121B"), material.GetColor(BaseSceneController.OPAQUE_COLOR_2) with { A = 1 });
-        Assert.True(material.GetColor(BaseSceneController.OPAQUE_COLOR_1).A > 0.95f);
+        // Drawn as a square in the upper blue with a shade of the deeper one over it.
+        var opaque = BaseObject(host, BaseScene.OPAQUE_OVERLAY_OBJECT);
+        var square = opaque.GetComponent<SpriteRenderer>()!;
+        var shade = opaque.FindChild("Shade")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(Color.FromHex("#1F2636"), square.Color with { A = 1 });
+        Assert.Equal(Color.FromHex("#0E121B"), shade.Color with { A = 1 });
+        Assert.True(square.Color.A > 0.95f && shade.Color.A > 0.95f);
+        Assert.Contains(square, host.Renderer.LastDrawList);
+        Assert.Contains(shade, host.Renderer.LastDrawList);
 
         RateUsCanvasController.Close();
         host.RunSeconds(1f);
