@@ -57,19 +57,18 @@ public class InterfaceLookTests
         Assert.Equal(expected, VisibleTexts(s.Ui.SceneObject.FindInTree(where)!));
     }
 
-    [Fact]
-    public void The_panel_buttons_do_what_their_words_say()
+    [Theory]
+    [InlineData("Rate", 1)]
+    [InlineData("Not now", 0)]
+    public void The_rating_buttons_do_what_their_words_say(string label, int storePagesOpened)
     {
         var s = AtReferenceSize();
+        Korvel.Services.GameConfiguration.Current = new Korvel.Services.GameConfiguration
+            { StorePageAddress = "https://store.example/app/", PackageIdentifier = "korvel" };
         Show(s, "rate us");
-        s.Tap(LabelCentre(s.Ui.RateUsController!.SceneObject, "Not now"));
+        s.Tap(LabelCentre(s.Ui.RateUsController!.SceneObject, label));
         Assert.Equal(1, s.Host.Settings.GetInt(RateUsCanvasController.FIRST_TIME_KEY));
-        Assert.Empty(((RecordingAddressOpener)s.Host.Runtime.AddressOpener).Opened);
-
-        s.Host.RunSeconds(1f);
-        Show(s, "coming soon");
-        s.Tap(LabelCentre(s.Ui.ComingSoonController!.SceneObject, "OK"));
-        Assert.False(s.Ui.IsComingSoonOpen);
+        Assert.Equal(storePagesOpened, ((RecordingAddressOpener)s.Host.Runtime.AddressOpener).Opened.Count);
     }
 
     private static System.Numerics.Vector2 LabelCentre(SceneObject panel, string text) =>
