@@ -154,19 +154,19 @@ public class InterfaceTouchTests
     public void The_shield_follows_the_answer_given_on_the_consent_page()
     {
         var s = Playing();
-        s.Click(s.Ui.LogicalHomeButtonGameObject!);
-        s.Host.RunSeconds(0.5f);
-        s.Click(s.Ui.ConsentGameObject!);
-        s.Host.RunSeconds(1f);
-        s.Click(s.Ui.ConsentController!.SceneObject.FindInTree("Decline")!);
+        void Answer(string button)
+        {
+            // The shield in the in-game menu brings the page back.
+            s.Click(s.Ui.LogicalHomeButtonGameObject!);
+            s.Host.RunSeconds(0.5f);
+            s.Click(s.Ui.ConsentGameObject!);
+            s.Host.RunSeconds(1f);
+            s.Click(s.Ui.ConsentController!.SceneObject.FindInTree(button)!);
+        }
+        Answer("Decline");
         Assert.Equal("icon-shield-off", Shield());
-
         s.Host.RunSeconds(1f);
-        s.Click(s.Ui.LogicalHomeButtonGameObject!);
-        s.Host.RunSeconds(0.5f);
-        s.Click(s.Ui.ConsentGameObject!);
-        s.Host.RunSeconds(1f);
-        s.Click(s.Ui.ConsentController!.SceneObject.FindInTree("Agree")!);
+        Answer("Agree");
         Assert.Equal("icon-shield", Shield());
     }
 }
