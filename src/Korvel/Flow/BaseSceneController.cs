@@ -394,9 +394,9 @@ public partial class BaseSceneController : MultiSceneController
             settings.SetInt(LAST_PLAYED_LEVEL_KEY, reached);
         }
 
-        circles += scores.Length > 0 ? scores[0] : 0;
-        metres += scores.Length > 1 ? scores[1] : 0;
-        levelsCompleted += 1;
+        circles = Saturating.Add(circles, scores.Length > 0 ? scores[0] : 0);
+        metres = Saturating.Add(metres, scores.Length > 1 ? scores[1] : 0);
+        levelsCompleted = Saturating.Add(levelsCompleted, 1);
         playTime += MathF.Truncate(levelController?.TimeSpentInLevel ?? 0f);
         settings.SetInt(CIRCLES_CONNECTED_KEY, circles);
         settings.SetInt(LEVELS_COMPLETED_KEY, levelsCompleted);
