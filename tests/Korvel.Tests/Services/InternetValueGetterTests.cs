@@ -83,20 +83,27 @@ public sealed class InternetValueGetterTests : IDisposable
         Assert.Equal(1, _game.Host.Log.Count("Remote values: no network connection; the values in force stay"));
     }
 
-    public static TheoryData<string, int, string?> BadAnswers => new()
+    public static TheoryData<string, int, string> BadAnswers => new()
     {
-        // what the server sends, its status, the failure line's reason (null: read, but gives nothing)
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\n", 200, null },
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=three\nInterstitialLevelStart=6", 200, null },
-        { "<html>nothing here</html>", 200, null },
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\nInterstitialLevelStart=6", 500, "the server answered 500" },
+        // what the server sends, its status, what the one line about it says
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\n", 200, "unusable (it has 2 lines, not the 3 needed)" },
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=three\nInterstitialLevelStart=6", 200,
+            "unusable (values that are not whole numbers: line 2 \"three\")" },
+        { "a=1.5\nb= two\nc=true\n", 200, "unusable (values that are not whole numbers: line 1 \"1.5\", line 2 \"two\", line 3 \"true\")" },
+        { "1.5\ntwo\ntrue", 200, "unusable (not name=value: line 1 \"1.5\", line 2 \"two\", line 3 \"true\")" },
+        { "<!DOCTYPE html>\n<html lang=\"en\">\n<body>Sign in to the network</body>\n</html>\n", 200, "unusable (it is a web page, not the values file)" },
+        { "{\"InterstitialCoolDown\": \"90\",\n\"InterstitialLevelFrequency\": true,\n\"InterstitialLevelStart\": [6]}", 200,
+            "unusable (it is JSON, not lines of name=value)" },
+        { "a=1\u0001\u0002\nb=2\nc=3", 200, "unusable (it is not text: it holds control characters)" },
+        { " \n", 200, "unusable (it is empty)" },
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\nInterstitialLevelStart=6", 500, "not read from" },
         { "\u00ff\u00fe\u0000binary", 200, "the file is not text" },
         { "big", 200, "more than the 65536 read" },
     };
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void A_bad_answer_leaves_the_values_in_force_and_the_next_try_comes_30_seconds_later(string body, int status, string? reason)
+    public void A_bad_answer_is_said_once_leaves_the_values_in_force_and_the_next_try_comes_30_seconds_later(string body, int status, string said)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("Cached_NextAdDuration", 40);
@@ -111,14 +118,19 @@ public sealed class InternetValueGetterTests : IDisposable
 
         Assert.False(InternetValueGetter.IsReady);
         Assert.Equal((40f, 2, 3), Pacing);
-        var failures = _game.Host.Log.Messages.Where(m => m.StartsWith("Remote values not read")).ToList();
-        if (reason == null) Assert.Empty(failures);
-        else Assert.Contains(reason, Assert.Single(failures));
+        string line = Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values ") && !m.Contains("no network"));
+        Assert.Contains(said, line);
+        Assert.Contains(_server.FolderAddress + InternetValueGetter.FILE_NAME, line);
+        if (said.StartsWith("unusable", StringComparison.Ordinal)) Assert.EndsWith("); the values in force stay", line);
 
         _game.Host.RunSeconds(InternetValueGetter.ATTEMPT_INTERVAL_SECONDS - 2f);
         Assert.Equal(1, _server.Requests);
         RunUntilRead(2);
         Assert.Equal(2, _server.Requests);
+        Assert.Equal((40f, 2, 3), Pacing);
+        // An unusable file read again is not said again; a failed download is, with its retry.
+        int lines = _game.Host.Log.Messages.Count(m => m == line);
+        Assert.Equal(said.StartsWith("unusable", StringComparison.Ordinal) ? 1 : 2, lines);
     }
 
     [Fact]
