@@ -116,6 +116,8 @@ public sealed class InternetValueGetter : Component
         string? problem = null;
         Uri? address = null;
         if (folder.Length == 0) problem = "no remote values address is configured";
+        else if (folder.Length > WebAddress.MAX_LENGTH)
+            problem = $"the remote values address \"{WebAddress.Shorten(folder)}\" is longer than {WebAddress.MAX_LENGTH} characters";
         else if (!Uri.TryCreate(folder.EndsWith('/') ? folder : folder + "/", UriKind.Absolute, out var baseAddress))
             problem = $"the remote values address \"{folder}\" is not an address";
         else

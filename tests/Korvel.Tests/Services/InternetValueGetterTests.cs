@@ -173,13 +173,17 @@ public sealed class InternetValueGetterTests : IDisposable
     [InlineData("", "no remote values address is configured")]
     [InlineData("http://example.com/korvel", "plain http is only fetched from this computer")]
     [InlineData("ftp://127.0.0.1/", "is not fetched")]
+    [InlineData("LONG", "(100000 characters)\" is longer than 2048 characters")]
     public void An_address_that_is_missing_or_not_fetched_is_said_once_and_never_asked(string address, string reason)
     {
+        // A loopback address the server would answer, were it not 100 KB long.
+        if (address == "LONG") address = _server.FolderAddress.PadRight(100_000, 'a');
         Start(address: address);
         _game.Host.RunSeconds(95f);
 
         Assert.Equal(0, _server.Requests);
-        Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values:") && m.Contains(reason));
+        string line = Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values:") && m.Contains(reason));
+        Assert.True(line.Length < 500, line);
     }
 
     [Fact]
