@@ -306,7 +306,8 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             previous = Environment.CurrentDirectory;
-            aside = Directory.CreateTempSubdirectory("korvel-raylib-").FullName;
+            RunFolders.RemoveLeftoversInBackground();
+            aside = RunFolders.CreateForThisRun();
             Environment.CurrentDirectory = aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
