@@ -59,4 +59,25 @@ public sealed class RunFoldersTests() : TempFolderTest("korvel-runs-")
         Assert.Equal(0, RunFolders.RemoveLeftovers(Folder, RunFolders.StartOf));
         Assert.True(Directory.Exists(mine));
     }
+
+    [Fact]
+    public void The_folder_of_a_killed_run_is_removed_by_the_next_start()
+    {
+        string data = Path.Combine(Folder, "data");
+        string killedFolder;
+        using (var run = WindowProcess.Start("--frames", "20000", "--data-dir", data))
+        {
+            Assert.True(run.WaitForLine("First frame drawn", TimeSpan.FromMinutes(1)), string.Join('\n', run.StandardErrorLines));
+            int pid = run.GamePid();
+            killedFolder = Assert.Single(Directory.GetDirectories(Path.GetTempPath(), $"korvel-raylib-{pid}-*"));
+            run.Signal("KILL");
+            Assert.True(run.Wrapper.WaitForExit(30_000));
+        }
+        Assert.True(Directory.Exists(killedFolder));
+
+        var next = WindowSmokeTests.RunInWindow("--frames", "30", "--data-dir", data);
+
+        Assert.True(next.ExitCode == 0, next.Stderr);
+        Assert.False(Directory.Exists(killedFolder));
+    }
 }
