@@ -321,8 +321,10 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
         var versions = root.EnumerateObject().Where(p => p.NameEquals("version")).ToList();
         if (versions.Count == 0)
             throw new FormatException("there is no version");
+        if (versions.Count > 1)
+            throw new FormatException("the version is given twice");
         JsonElement version = versions[0].Value;
-        if (versions.Count > 1 || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number) || number != FORMAT_VERSION)
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number) || number != FORMAT_VERSION)
             throw new FormatException($"version {Truncate(version.GetRawText())} is not {FORMAT_VERSION}");
 
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
