@@ -168,17 +168,24 @@ public sealed class InternetValueGetter : Component
 
     /// <summary>
     /// Why a downloaded file cannot give the three values, in a few words; null when it can. What
-    /// stands in for the file is often something else altogether: a network's sign-in page, a
-    /// server's JSON, a file of other values.
+    /// stands in for the file is often something else altogether (a network's sign-in page, a
+    /// server's JSON), which is named as such rather than by its first wrong line.
     /// </summary>
     internal static string? ProblemOf(string text, List<string> lines)
     {
+        string? wrong = WrongLines(lines);
+        if (wrong == null) return null;
         string start = text.TrimStart();
         if (start.Length == 0) return "it is empty";
         if (text.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t')))
             return "it is not text: it holds control characters";
         if (start[0] == '<') return "it is a web page, not the values file";
         if (start[0] is '{' or '[') return "it is JSON, not lines of name=value";
+        return wrong;
+    }
+
+    private static string? WrongLines(List<string> lines)
+    {
         if (lines.Count < 3) return $"it has {lines.Count} {(lines.Count == 1 ? "line" : "lines")}, not the 3 needed";
         var notNameValue = Enumerable.Range(0, 3).Where(i => ValueText(lines[i]) == null).ToList();
         if (notNameValue.Count > 0)

@@ -54,7 +54,8 @@ public sealed class InternetValueGetterTests : IDisposable
     public void A_good_file_feeds_the_pacing_and_the_cache_and_the_next_run_starts_with_it()
     {
         var settings = new MemorySettingsStore();
-        _server.Serve("InterstitialCoolDown=90\r\nInterstitialLevelFrequency= 3 \nInterstitialLevelStart=+6=ignored\nextra=1\n");
+        // What follows the third line is not read, whatever it holds.
+        _server.Serve("InterstitialCoolDown=90\r\nInterstitialLevelFrequency= 3 \nInterstitialLevelStart=+6=ignored\nextra=\u0007<html>\n");
         Start(settings);
 
         RunUntilRead(1, () => InternetValueGetter.IsReady);
@@ -63,6 +64,7 @@ public sealed class InternetValueGetterTests : IDisposable
         Assert.True(InternetValueGetter.IsReady);
         Assert.Equal((90f, 3, 6), Pacing);
         Assert.Equal(90, settings.GetInt("Cached_NextAdDuration"));
+        Assert.DoesNotContain(_game.Host.Log.Messages, m => m.Contains("unusable"));
 
         _network.IsNetworkAvailable = false;
         Start(settings);
