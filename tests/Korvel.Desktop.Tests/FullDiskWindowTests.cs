@@ -34,13 +34,14 @@ public sealed class FullDiskWindowTests : IDisposable
         File.WriteAllText(SettingsPath, SEEDED);
         _disk.Fill();
 
-        var run = RunInWindow("--autoplay", "--quit-after-levels", "1", "--frames", "3000", "--data-dir", Data);
+        var run = RunInWindow("--autoplay", "--autoplay-next", "--quit-after-levels", "1", "--frames", "3000", "--data-dir", Data);
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Equal(1, SummaryOf(run).GetProperty("levelsWon").GetInt32());
         var lines = run.Stderr.Split('\n');
-        // The win and the end both tried to save; one line says that nothing can be.
+        // The win, the progress of the tap and the end all tried to save; one line says that nothing can be.
         Assert.Equal(1, Count(lines, "nothing can be saved"));
+        Assert.Equal((1, 0), (Count(lines, "Progress not stored: level 2 reached"), Count(lines, "Progress stored")));
         Assert.Equal(1, Count(lines, $"Log output \"{Path.Combine(Data, "korvel.log")}\" failed (No space left on device"));
         Assert.Equal(SEEDED, File.ReadAllText(SettingsPath));
         Assert.DoesNotContain(Directory.GetFiles(Data), f => f.EndsWith(".tmp", StringComparison.Ordinal));
@@ -91,13 +92,13 @@ public sealed class FullDiskWindowTests : IDisposable
 /// </summary>
 internal sealed class SmallDisk : IDisposable
 {
-    private readonly bool _asRoot = Environment.UserName == "root";
+    private readonly bool _asRoot = Id("-u") == "0";
 
     public SmallDisk(int bytes)
     {
         Folder = Path.Combine(Path.GetTempPath(), "korvel-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        string owner = $"uid={Environment.GetEnvironmentVariable("UID") ?? Id("-u")},gid={Id("-g")}";
+        string owner = $"uid={Id("-u")},gid={Id("-g")}";
         var (code, error) = Privileged("mount", "-t", "tmpfs", "-o", $"size={bytes},mode=0700,{owner}", "tmpfs", Folder);
         if (code != 0)
         {

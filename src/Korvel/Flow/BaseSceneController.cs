@@ -350,8 +350,11 @@ public partial class BaseSceneController : MultiSceneController
         settings.SetInt(LAST_PLAYED_LEVEL_KEY, next);
         settings.Save();
         // Written once the store is on disk, so a reader of the log knows where a run stopped
-        // at any later moment would resume.
-        Engine.Logging.Log.Info($"Progress stored: level {next} reached");
+        // at any later moment would resume; a save that failed (a full disk) is not called one.
+        if (settings.HasUnsavedChanges)
+            Engine.Logging.Log.Warning($"Progress not stored: level {next} reached, but the settings cannot be saved");
+        else
+            Engine.Logging.Log.Info($"Progress stored: level {next} reached");
     }
 
     /// <summary>
