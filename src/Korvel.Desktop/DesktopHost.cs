@@ -196,10 +196,7 @@ internal sealed class DesktopHost : IDisposable
     public static DesktopHost Start(DesktopOptions options, Task<TextFont.Pixels>? font = null)
     {
         var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
-        int width = Math.Clamp(options.Width ?? settings.GetInt(WINDOW_WIDTH_KEY, DesktopOptions.DEFAULT_WIDTH),
-            DesktopOptions.MIN_SIZE, DesktopOptions.MAX_SIZE);
-        int height = Math.Clamp(options.Height ?? settings.GetInt(WINDOW_HEIGHT_KEY, DesktopOptions.DEFAULT_HEIGHT),
-            DesktopOptions.MIN_SIZE, DesktopOptions.MAX_SIZE);
+        var (width, height) = StoredWindowSize.Choose(options, settings, Log.Warning);
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -309,7 +306,8 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             previous = Environment.CurrentDirectory;
-            aside = Directory.CreateTempSubdirectory("korvel-raylib-").FullName;
+            RunFolders.RemoveLeftoversInBackground();
+            aside = RunFolders.CreateForThisRun();
             Environment.CurrentDirectory = aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

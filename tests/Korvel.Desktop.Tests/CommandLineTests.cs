@@ -5,11 +5,42 @@ public class CommandLineTests
     [Theory]
     [InlineData(540, 960, 1280, 1024, 540, 960)]          // fits: unchanged
     [InlineData(540, 960, 1366, 768, 432, 768)]           // too tall: shrunk, keeping its shape
-    [InlineData(2000000000, -7, 1280, 1024, 1280, 64)]    // a broken stored size
+    [InlineData(2000000000, -7, 1280, 1024, 1280, 64)]    // sides out of range are clamped first
     [InlineData(3000, 3000, 800, 600, 600, 600)]
     public void A_window_size_is_brought_within_the_screen(int width, int height, int screenWidth, int screenHeight, int expectedWidth, int expectedHeight)
     {
         Assert.Equal((expectedWidth, expectedHeight), DesktopOptions.FitToScreen(width, height, screenWidth, screenHeight));
+    }
+
+    [Theory]
+    // stored width, height (0: none); --width, --height (0: none); the window; whether the stored size was dropped
+    [InlineData(0, 0, 0, 0, 540, 960, false)]
+    [InlineData(800, 1000, 0, 0, 800, 1000, false)]
+    [InlineData(64, 256, 0, 0, 64, 256, false)]              // as narrow as a window may be left
+    [InlineData(3000, 800, 0, 0, 3000, 800, false)]          // a wide screen's window
+    [InlineData(2000000000, -7, 0, 0, 540, 960, true)]       // absurd in both sides
+    [InlineData(1280, 64, 0, 0, 540, 960, true)]             // each side possible, the shape not
+    [InlineData(63, 200, 0, 0, 540, 960, true)]
+    [InlineData(16385, 16000, 0, 0, 540, 960, true)]
+    [InlineData(int.MinValue, int.MinValue, 0, 0, 540, 960, true)]
+    [InlineData(5000, 0, 0, 0, 540, 960, true)]              // a stored width beside the default height
+    [InlineData(1280, 64, 700, 900, 700, 900, false)]        // the command line's size, whatever is stored
+    [InlineData(2000000000, -7, 700, 0, 700, 960, true)]
+    public void A_stored_window_size_that_is_not_sane_in_a_side_or_in_shape_gives_way_to_the_default(
+        int storedWidth, int storedHeight, int optionWidth, int optionHeight, int width, int height, bool dropped)
+    {
+        var settings = new Korvel.Engine.Storage.MemorySettingsStore();
+        if (storedWidth != 0) settings.SetInt(DesktopHost.WINDOW_WIDTH_KEY, storedWidth);
+        if (storedHeight != 0) settings.SetInt(DesktopHost.WINDOW_HEIGHT_KEY, storedHeight);
+        var options = new DesktopOptions("data", Width: optionWidth == 0 ? null : optionWidth, Height: optionHeight == 0 ? null : optionHeight);
+        var log = new List<string>();
+
+        Assert.Equal((width, height), StoredWindowSize.Choose(options, settings, log.Add));
+
+        Assert.Equal(dropped ? 1 : 0, log.Count);
+        if (dropped)
+            Assert.Equal($"The stored window size {settings.GetInt(DesktopHost.WINDOW_WIDTH_KEY, 540)}x{settings.GetInt(DesktopHost.WINDOW_HEIGHT_KEY, 960)} " +
+                         "is not one a window can have; opening at the default 540x960", log[0]);
     }
 
     [Fact]

@@ -60,6 +60,27 @@ public sealed class ProgressWindowTests() : TempFolderTest("korvel-progress-")
         AssertNextStartOpens(3);
     }
 
+    [Fact]
+    public void A_settings_file_with_one_bad_value_resumes_where_the_player_was()
+    {
+        const string file = "{\"version\":1,\"ints\":{\"Consent_Page_Shown\":1,\"HintCount\":\"5\",\"LastPlayedLevel\":7,\"Levels_Completed\":6}," +
+                            "\"floats\":{\"Total_Play_Time\":812.25},\"strings\":{}}";
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), file);
+
+        var run = RunInWindow("--frames", "60", "--data-dir", Data);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var summary = SummaryOf(run);
+        Assert.Equal((7, 7), (summary.GetProperty("levelIndex").GetInt32(), summary.GetProperty("lastPlayedLevel").GetInt32()));
+        // The bad count is dropped for a first run's one hint; the rest of the record is as it was.
+        Assert.Equal(1, summary.GetProperty("hintCount").GetInt32());
+        Assert.Equal(6, Ints().GetProperty("Levels_Completed").GetInt32());
+        Assert.Contains("dropped \"ints\".\"HintCount\": the text \"5\" where a whole number belongs", run.Stderr);
+        string aside = Assert.Single(Directory.GetFiles(Data, "settings.json.broken-*"));
+        Assert.Equal(file, File.ReadAllText(aside));
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]  // Ctrl+C in the terminal

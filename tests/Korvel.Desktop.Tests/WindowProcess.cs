@@ -11,6 +11,24 @@ internal sealed class WindowProcess(Process wrapper) : IDisposable
 {
     public Process Wrapper { get; } = wrapper;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _stderr = new();
+
+    /// <summary>The lines the program has written to standard error so far.</summary>
+    public IReadOnlyList<string> StandardErrorLines => _stderr.ToArray();
+
+    /// <summary>Waits until a line of standard error contains <paramref name="text"/>; false when the time is up or the program ended.</summary>
+    public bool WaitForLine(string text, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_stderr.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (Wrapper.HasExited) return _stderr.Any(l => l.Contains(text, StringComparison.Ordinal));
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
     /// <summary>The game's own process: the wrapper itself, or its descendant that runs the program.</summary>
     public int GamePid()
     {
@@ -67,9 +85,13 @@ internal sealed class WindowProcess(Process wrapper) : IDisposable
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
         var process = Process.Start(info)!;
-        // Standard error is drained so that the game never blocks on a full pipe.
-        process.ErrorDataReceived += (_, _) => { };
+        // Standard error is drained, and kept, so that the game never blocks on a full pipe.
+        var run = new WindowProcess(process);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) run._stderr.Enqueue(e.Data);
+        };
         process.BeginErrorReadLine();
-        return new WindowProcess(process);
+        return run;
     }
 }

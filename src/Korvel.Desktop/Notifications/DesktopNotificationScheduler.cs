@@ -93,22 +93,27 @@ internal static class NotificationIconFiles
     /// <summary>Writes each icon that is missing or not as drawn; a failure is logged and leaves the reminder without it.</summary>
     public static void Write(string dataFolder)
     {
+        bool said = false;
         foreach (string name in NotificationIcons.Names)
         {
             string path = PathOf(dataFolder, name);
+            string temp = path + ".tmp";
             try
             {
                 var image = NotificationIcons.Generate(name);
                 byte[] png = PngFile.Encode(image.Width, image.Height, image.Rgba);
                 if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(png)) continue;
                 Directory.CreateDirectory(dataFolder);
-                string temp = path + ".tmp";
                 File.WriteAllBytes(temp, png);
                 File.Move(temp, path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"The reminder icon \"{path}\" cannot be written: {e.Message}");
+                // What stops one icon (a full disk) mostly stops the other: one line says it.
+                if (!said) Log.Warning($"The reminder icon \"{path}\" cannot be written: {e.Message}");
+                said = true;
+                try { File.Delete(temp); }
+                catch (Exception) { /* the next write replaces it */ }
             }
         }
     }

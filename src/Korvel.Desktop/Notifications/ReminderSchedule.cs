@@ -37,6 +37,8 @@ internal sealed record ReminderSchedule
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FILE_NAME);
 
+    private static readonly RepeatedFailure SaveFailure = new();
+
     /// <summary>Reads the schedule; a missing file is an empty one, a broken one is logged and set aside.</summary>
     public static ReminderSchedule Load(string dataFolder)
     {
@@ -73,11 +75,13 @@ internal sealed record ReminderSchedule
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            SaveFailure.Succeeded();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning($"Reminders could not be saved to \"{path}\": {e.Message}");
+            // Every change of the schedule is saved; a full disk is said once, not at each.
+            SaveFailure.Failed(Log.Warning, $"Reminders could not be saved to \"{path}\": {e.Message}", path);
             try { File.Delete(temp); }
             catch (Exception) { /* the next save writes over it */ }
             return false;

@@ -72,15 +72,21 @@ public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
     }
 }
 
-/// <summary>Appends formatted lines to a file, each flushed as it is written.</summary>
+/// <summary>Appends formatted lines to a file, each handed to the system as it is written.</summary>
+/// <remarks>
+/// Nothing is buffered here: a line the disk refused (a full disk) is gone with its error, so
+/// closing the sink afterwards has nothing left to write and cannot fail the same way again.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private FileLogSink(string path, StreamWriter writer)
+    private readonly FileStream _stream;
+
+    private FileLogSink(string path, FileStream stream)
     {
         FilePath = path;
-        _writer = writer;
+        _stream = stream;
     }
 
     public string FilePath { get; }
@@ -92,13 +98,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             // Readers may look at the log while the game runs, and the next start may rotate it.
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write,
-                FileShare.ReadWrite | FileShare.Delete);
-            var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
-            {
-                AutoFlush = true,
-                NewLine = "\n",
-            };
-            sink = new FileLogSink(Path.GetFullPath(path), writer);
+                FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            sink = new FileLogSink(Path.GetFullPath(path), stream);
             error = null;
             return true;
         }
@@ -111,7 +112,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public void Write(DateTime utc, LogLevel level, string message) =>
-        _writer.WriteLine(PlatformLog.FormatLine(utc, level, message));
+        _stream.Write(Utf8.GetBytes(PlatformLog.FormatLine(utc, level, message) + "\n"));
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

@@ -100,11 +100,12 @@ public sealed class PlatformLog : IDisposable
                 return;
 
             // A sink that fails (a full disk, a closed stream) is dropped so the game does not pay
-            // for the same failure on every line; the others hear why.
+            // for the same failure on every line; the others hear why. Nothing a sink does may end
+            // the game, closing it included.
             foreach (var (sink, error) in failed)
             {
                 _sinks.Remove(sink);
-                (sink as IDisposable)?.Dispose();
+                Close(sink);
                 string note = $"Log output {Describe(sink)} failed ({error.Message}); no longer writing to it";
                 foreach (ILogSink other in _sinks)
                 {
@@ -126,8 +127,20 @@ public sealed class PlatformLog : IDisposable
         lock (_gate)
         {
             foreach (ILogSink sink in _sinks)
-                (sink as IDisposable)?.Dispose();
+                Close(sink);
             _sinks.Clear();
+        }
+    }
+
+    private static void Close(ILogSink sink)
+    {
+        try
+        {
+            (sink as IDisposable)?.Dispose();
+        }
+        catch (Exception)
+        {
+            // A sink that cannot even close has nothing more to say that anyone could read.
         }
     }
 

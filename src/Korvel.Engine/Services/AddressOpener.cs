@@ -13,13 +13,26 @@ public interface IAddressOpener
 public static class WebAddress
 {
     /// <summary>
+    /// Longer addresses are refused: browsers and servers give up on them anyway, and a
+    /// configuration that holds one is broken or hostile, not a page to show.
+    /// </summary>
+    public const int MAX_LENGTH = 2048;
+
+    /// <summary>How much of a refused address a log line shows.</summary>
+    public const int SHOWN_LENGTH = 200;
+
+    /// <summary>The address as a log line shows it: a long one cut short, with its length.</summary>
+    public static string Shorten(string address) =>
+        address.Length <= SHOWN_LENGTH ? address : $"{address[..SHOWN_LENGTH]}... ({address.Length} characters)";
+
+    /// <summary>
     /// An absolute http or https address with a host and no spaces or control characters. Anything
     /// else (a file path, a "file:" or "javascript:" address, an option-like "-x") is not opened, so
     /// that a bad configuration can never make the opener run or read something on the machine.
     /// </summary>
     public static bool IsOpenable(string? address)
     {
-        if (string.IsNullOrWhiteSpace(address)) return false;
+        if (string.IsNullOrWhiteSpace(address) || address.Length > MAX_LENGTH) return false;
         foreach (char ch in address)
             if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
         return Uri.TryCreate(address, UriKind.Absolute, out var uri)
@@ -35,8 +48,13 @@ public static class WebAddress
             Log.Info("No address is configured for this button; nothing is opened");
             return false;
         }
+        if (address.Length > MAX_LENGTH)
+        {
+            Log.Warning($"Refused to open \"{Shorten(address)}\": addresses longer than {MAX_LENGTH} characters are not opened");
+            return false;
+        }
         if (IsOpenable(address)) return true;
-        Log.Warning($"Refused to open \"{address}\": only absolute http and https addresses are opened");
+        Log.Warning($"Refused to open \"{Shorten(address)}\": only absolute http and https addresses are opened");
         return false;
     }
 }

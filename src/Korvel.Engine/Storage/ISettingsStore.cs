@@ -24,4 +24,6 @@ public interface ISettingsStore
     void DeleteAll();
     /// <summary>Writes the current values to permanent storage. Never throws; failures are logged.</summary>
     void Save();
+    /// <summary>True when a value changed since the last save that succeeded: after <see cref="Save"/>, that it failed.</summary>
+    bool HasUnsavedChanges { get; }
 }

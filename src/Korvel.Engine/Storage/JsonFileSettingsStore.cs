@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Korvel.Engine.Logging;
 
 namespace Korvel.Engine.Storage;
 
@@ -21,13 +22,19 @@ namespace Korvel.Engine.Storage;
 /// </code>
 /// Floats are written in the shortest form that reads back to the same single-precision value;
 /// NaN and the infinities, which JSON has no number for, are written as the strings "NaN",
-/// "Infinity" and "-Infinity". Every section may be missing; anything else (another version, an
-/// unknown section, a value of the wrong kind, a number out of range, a key given twice, or the
-/// same key in two sections) makes the whole file unreadable.
+/// "Infinity" and "-Infinity". Every section may be missing.
 ///
-/// An unreadable file is never overwritten: at construction it is renamed to
-/// "&lt;file&gt;.broken-&lt;UTC time&gt;" (with "-2", "-3"... if that name is taken), one line is
-/// logged, and the store starts empty so every getter answers its default.
+/// One bad value must not cost the player the rest: an entry of the wrong kind, a number out of
+/// range or not finite, a value nested in arrays or objects, a key given a second time, an
+/// unknown section or a section that is not an object is dropped, with one log line that names
+/// it and what was wrong, and every other value is kept. The file as it was is then copied to
+/// "&lt;file&gt;.broken-&lt;UTC time&gt;" for the record (once: not again while an identical copy is
+/// there), and the next save writes the values that were kept.
+///
+/// Only a file that cannot be the store's at all (not JSON, not an object, no version 1) is set
+/// aside whole: at construction it is renamed to "&lt;file&gt;.broken-&lt;UTC time&gt;" (with "-2", "-3"...
+/// if that name is taken), one line is logged, and the store starts empty so every getter
+/// answers its default. It is never overwritten.
 ///
 /// Saving writes "&lt;file&gt;.tmp", flushes it to the disk and renames it over the file, so the
 /// file on disk is always either the previous save or the new one, never a mix. A temporary
@@ -50,12 +57,18 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 8,
+        // Nothing here walks a value recursively, so a deeply nested one costs no more than its
+        // bytes; it is read, found to be no setting and dropped alone, not taken for a broken file.
+        MaxDepth = int.MaxValue,
     };
+
+    /// <summary>Dropped entries named one by one in the log; past this many, the rest are counted.</summary>
+    public const int DROPPED_LINES = 20;
 
     private readonly Action<string> _log;
     private readonly SettingsFileOps _ops;
     private readonly string _tempPath;
+    private readonly RepeatedFailure _saveFailure = new();
 
     public JsonFileSettingsStore(string path, Action<string> log)
         : this(path, log, SettingsFileOps.Real)
@@ -80,8 +93,9 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
 
     /// <summary>
     /// Makes the values permanent. Does nothing when nothing changed since the last successful
-    /// save. A failure is logged and leaves the previous file as it was; the changes stay pending
-    /// and the next call tries again.
+    /// save. A failure leaves the previous file as it was; the changes stay pending and the next
+    /// call tries again. Failures are logged once until a save succeeds (a full disk would
+    /// otherwise say so at every save), and the first success after them says so.
     /// </summary>
     public override void Save()
     {
@@ -100,10 +114,12 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
             }
             _ops.Replace(_tempPath, FilePath);
             Table.Dirty = false;
+            _saveFailure.Succeeded(_log, $"Settings saved to \"{FilePath}\" again");
         }
         catch (Exception e)
         {
-            _log($"Settings could not be saved to \"{FilePath}\": {e.Message}");
+            _saveFailure.Failed(_log, $"Settings could not be saved to \"{FilePath}\": {e.Message}; nothing can be saved " +
+                                      "until this is mended, the file keeps the last saved settings and the game plays on");
             try
             {
                 _ops.DeleteTemp(_tempPath);
@@ -186,14 +202,51 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
             return new SettingsTable();
         }
 
+        var dropped = new List<string>();
+        Dictionary<string, SettingValue> values;
         try
         {
-            return new SettingsTable(Parse(bytes));
+            values = Parse(bytes, dropped);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             SetAside(e.Message);
             return new SettingsTable();
+        }
+        if (dropped.Count == 0)
+            return new SettingsTable(values);
+
+        foreach (string what in dropped.Take(DROPPED_LINES))
+            _log($"Settings file \"{FilePath}\": dropped {what}");
+        if (dropped.Count > DROPPED_LINES)
+            _log($"Settings file \"{FilePath}\": dropped {dropped.Count - DROPPED_LINES} more bad entries");
+        CopyAside(bytes, dropped.Count, values.Count);
+        // The file still holds what was dropped; the next save replaces it with what was kept.
+        return new SettingsTable(values) { Dirty = true };
+    }
+
+    /// <summary>Keeps the file as it was, for the record, unless a copy of it is there already.</summary>
+    private void CopyAside(byte[] bytes, int dropped, int kept)
+    {
+        string what = $"Settings file \"{FilePath}\" had {dropped} bad {(dropped == 1 ? "entry" : "entries")}; kept the other {kept} {(kept == 1 ? "value" : "values")}";
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            string? earlier = string.IsNullOrEmpty(folder) ? null : Directory
+                .EnumerateFiles(folder, Path.GetFileName(FilePath) + BROKEN_SUFFIX + "*")
+                .FirstOrDefault(f => new FileInfo(f).Length == bytes.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes));
+            if (earlier != null)
+            {
+                _log($"{what} (the file is already kept as \"{earlier}\")");
+                return;
+            }
+            string candidate = AsideName(FilePath);
+            File.Copy(FilePath, candidate, overwrite: false);
+            _log($"{what} and copied the file to \"{candidate}\"");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"{what}; the file could not be copied aside ({e.Message})");
         }
     }
 
@@ -250,7 +303,11 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
         return buffer.ToArray();
     }
 
-    internal static Dictionary<string, SettingValue> Parse(byte[] bytes)
+    /// <summary>
+    /// The values of a file. Throws when the file is not the store's at all; an entry that cannot
+    /// be a setting is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    internal static Dictionary<string, SettingValue> Parse(byte[] bytes, List<string> dropped)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(Encoding.UTF8.Preamble))
@@ -260,81 +317,127 @@ public sealed class JsonFileSettingsStore : TableSettingsStore
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"the top level is {Describe(root)}, not an object");
+        // The version says whose file this is, so it is looked for first, wherever it stands.
+        var versions = root.EnumerateObject().Where(p => p.NameEquals("version")).ToList();
+        if (versions.Count == 0)
+            throw new FormatException("there is no version");
+        if (versions.Count > 1)
+            throw new FormatException("the version is given twice");
+        JsonElement version = versions[0].Value;
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number) || number != FORMAT_VERSION)
+            throw new FormatException($"version {Truncate(version.GetRawText())} is not {FORMAT_VERSION}");
 
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         var seenSections = new HashSet<string>(StringComparer.Ordinal);
-        bool sawVersion = false;
         foreach (JsonProperty section in root.EnumerateObject())
         {
+            if (section.NameEquals("version"))
+                continue;
+            string name = Quote(section.Name);
             if (!seenSections.Add(section.Name))
-                throw new FormatException($"\"{section.Name}\" appears twice");
-            switch (section.Name)
-            {
-                case "version":
-                    if (section.Value.ValueKind != JsonValueKind.Number || !section.Value.TryGetInt32(out int version) || version != FORMAT_VERSION)
-                        throw new FormatException($"version {section.Value.GetRawText()} is not {FORMAT_VERSION}");
-                    sawVersion = true;
-                    break;
-                case "ints":
-                    ReadSection(section, values, ReadInt);
-                    break;
-                case "floats":
-                    ReadSection(section, values, ReadFloat);
-                    break;
-                case "strings":
-                    ReadSection(section, values, ReadString);
-                    break;
-                default:
-                    throw new FormatException($"unknown section \"{section.Name}\"");
-            }
+                dropped.Add($"the second section {name}");
+            else if (section.Name is not ("ints" or "floats" or "strings"))
+                dropped.Add($"the unknown section {name}");
+            else if (section.Value.ValueKind != JsonValueKind.Object)
+                dropped.Add($"the section {name}: it is {Describe(section.Value)}, not an object");
+            else
+                ReadSection(section, values, dropped);
         }
-        if (!sawVersion)
-            throw new FormatException("there is no version");
         return values;
     }
 
-    private static void ReadSection(JsonProperty section, Dictionary<string, SettingValue> values,
-        Func<JsonElement, SettingValue?> read)
+    private static void ReadSection(JsonProperty section, Dictionary<string, SettingValue> values, List<string> dropped)
     {
-        if (section.Value.ValueKind != JsonValueKind.Object)
-            throw new FormatException($"\"{section.Name}\" is {Describe(section.Value)}, not an object");
         foreach (JsonProperty entry in section.Value.EnumerateObject())
         {
-            SettingValue value = read(entry.Value)
-                ?? throw new FormatException($"\"{section.Name}\".\"{entry.Name}\" is not a valid value: {Truncate(entry.Value.GetRawText())}");
-            if (!values.TryAdd(entry.Name, value))
-                throw new FormatException($"key \"{entry.Name}\" appears twice");
+            string where = $"{Quote(section.Name)}.{Quote(entry.Name)}";
+            string? problem = section.Name switch
+            {
+                "ints" => ReadInt(entry.Value, out var value) ?? Add(values, entry.Name, value),
+                "floats" => ReadFloat(entry.Value, out var value) ?? Add(values, entry.Name, value),
+                _ => ReadString(entry.Value, out var value) ?? Add(values, entry.Name, value),
+            };
+            if (problem != null)
+                dropped.Add($"{where}: {problem}");
         }
     }
 
-    private static SettingValue? ReadInt(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? SettingValue.Of(i) : null;
+    /// <summary>The first value given for a key is the one kept.</summary>
+    private static string? Add(Dictionary<string, SettingValue> values, string key, SettingValue value) =>
+        values.TryAdd(key, value) ? null : "the key was given before";
 
-    private static SettingValue? ReadFloat(JsonElement e)
+    // Each reader answers why the value cannot be a setting of its kind, or null with the value.
+
+    private static string? ReadInt(JsonElement e, out SettingValue value)
     {
-        if (e.ValueKind == JsonValueKind.Number)
-            return e.TryGetSingle(out float f) && float.IsFinite(f) ? SettingValue.Of(f) : null;
-        if (e.ValueKind == JsonValueKind.String)
+        value = default;
+        if (e.ValueKind != JsonValueKind.Number)
+            return $"{Describe(e)} where a whole number belongs";
+        if (!e.TryGetInt32(out int i))
         {
-            return e.GetString() switch
+            if (e.TryGetDouble(out double size) && double.IsFinite(size) && size >= int.MinValue && size <= int.MaxValue)
             {
-                "NaN" => SettingValue.Of(float.NaN),
-                "Infinity" => SettingValue.Of(float.PositiveInfinity),
-                "-Infinity" => SettingValue.Of(float.NegativeInfinity),
-                _ => null,
-            };
+                // A whole number written another way ("3.0", "1e2") is still that number; the
+                // decimal sees a fraction a double would round away.
+                if (size != Math.Truncate(size) || !e.TryGetDecimal(out decimal exact) || exact != decimal.Truncate(exact))
+                    return $"{Truncate(e.GetRawText())} is not a whole number";
+                i = (int)exact;
+            }
+            else
+                return $"{Truncate(e.GetRawText())} is outside the range of a whole number ({int.MinValue} to {int.MaxValue})";
         }
+        value = SettingValue.Of(i);
         return null;
     }
 
-    private static SettingValue? ReadString(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? SettingValue.Of(e.GetString()!) : null;
+    private static string? ReadFloat(JsonElement e, out SettingValue value)
+    {
+        value = default;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            if (e.TryGetSingle(out float f) && float.IsFinite(f))
+            {
+                value = SettingValue.Of(f);
+                return null;
+            }
+            return $"{Truncate(e.GetRawText())} is beyond the range of a float";
+        }
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            float? special = e.GetString() switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => null,
+            };
+            if (special is { } f)
+            {
+                value = SettingValue.Of(f);
+                return null;
+            }
+            return $"the text {Truncate(e.GetRawText())} is not a number (only \"NaN\", \"Infinity\" and \"-Infinity\" are)";
+        }
+        return $"{Describe(e)} where a number belongs";
+    }
+
+    private static string? ReadString(JsonElement e, out SettingValue value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.String)
+            return $"{Describe(e)} where text belongs";
+        value = SettingValue.Of(e.GetString()!);
+        return null;
+    }
+
+    private static string Quote(string name) => $"\"{Truncate(name)}\"";
 
     private static string Describe(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => $"the text {Truncate(e.GetRawText())}",
+        JsonValueKind.Number => $"the number {Truncate(e.GetRawText())}",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Null => "null",
         _ => e.ValueKind.ToString(),

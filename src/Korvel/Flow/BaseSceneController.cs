@@ -350,8 +350,11 @@ public partial class BaseSceneController : MultiSceneController
         settings.SetInt(LAST_PLAYED_LEVEL_KEY, next);
         settings.Save();
         // Written once the store is on disk, so a reader of the log knows where a run stopped
-        // at any later moment would resume.
-        Engine.Logging.Log.Info($"Progress stored: level {next} reached");
+        // at any later moment would resume; a save that failed (a full disk) is not called one.
+        if (settings.HasUnsavedChanges)
+            Engine.Logging.Log.Warning($"Progress not stored: level {next} reached, but the settings cannot be saved");
+        else
+            Engine.Logging.Log.Info($"Progress stored: level {next} reached");
     }
 
     /// <summary>
@@ -394,9 +397,9 @@ public partial class BaseSceneController : MultiSceneController
             settings.SetInt(LAST_PLAYED_LEVEL_KEY, reached);
         }
 
-        circles += scores.Length > 0 ? scores[0] : 0;
-        metres += scores.Length > 1 ? scores[1] : 0;
-        levelsCompleted += 1;
+        circles = Saturating.Add(circles, scores.Length > 0 ? scores[0] : 0);
+        metres = Saturating.Add(metres, scores.Length > 1 ? scores[1] : 0);
+        levelsCompleted = Saturating.Add(levelsCompleted, 1);
         playTime += MathF.Truncate(levelController?.TimeSpentInLevel ?? 0f);
         settings.SetInt(CIRCLES_CONNECTED_KEY, circles);
         settings.SetInt(LEVELS_COMPLETED_KEY, levelsCompleted);

@@ -65,7 +65,7 @@ public class HintManager : Component
         }
         var loader = LevelHintLoader.Instance;
         if (loader == null || !loader.ShowHint()) return;
-        SetHint(HintCount - 1);
+        SetHint(Saturating.Add(HintCount, -1));
         if (Instance != null) SoundFxController.HintButtonSfx();
     }
 
@@ -88,7 +88,7 @@ public class HintManager : Component
     public static void RewardHint(int count)
     {
         if (HintCount < 0) HintCount = 0;
-        SetHint(HintCount + count);
+        SetHint(Saturating.Add(HintCount, count));
     }
 
     internal static void ResetStatics() => Instance = null;

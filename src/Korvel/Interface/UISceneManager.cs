@@ -375,14 +375,14 @@ public class UISceneManager : MultiSceneController
     public void RightArrow()
     {
         if (_levelLoading) return;
-        _selectedLevel += ArrowStep();
+        _selectedLevel = Saturating.Add(_selectedLevel, ArrowStep());
         ArrowClick();
     }
 
     public void LeftArrow()
     {
         if (_levelLoading) return;
-        _selectedLevel -= ArrowStep();
+        _selectedLevel = Saturating.Add(_selectedLevel, -ArrowStep());
         ArrowClick();
     }
 

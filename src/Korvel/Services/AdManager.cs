@@ -111,7 +111,7 @@ public class AdManager : Component, IAdvertisementListener
         if (manager == null) return;
         if (BaseSceneController.CurrentLevelIndex < manager.NumberOfLevelsBeforeAds) return;
 
-        manager._levelsPlayed++;
+        manager._levelsPlayed = Saturating.Add(manager._levelsPlayed, 1);
         if (manager._levelsPlayed >= manager.NextAdLevelCount)
         {
             ShouldShowAd = true;
@@ -149,7 +149,7 @@ public class AdManager : Component, IAdvertisementListener
         ShouldShowAd = false;
         InterstitialReady = false;
         manager._levelsPlayed = 0;
-        manager._totalAdsShown++;
+        manager._totalAdsShown = Saturating.Add(manager._totalAdsShown, 1);
         manager.StopAdTimer();
 
         var settings = manager.Runtime.Settings;

@@ -31,6 +31,7 @@ public sealed class InternetValueGetter : Component
     private HttpTextFetcher? _ownFetcher;
     private bool _addressReported;
     private bool _offlineReported;
+    private readonly RepeatedFailure _unusable = new();
 
     /// <summary>Builds "InternetValueGetter" under <paramref name="parent"/> (or as a root of the scene being built).</summary>
     public static InternetValueGetter Create(
@@ -76,6 +77,12 @@ public sealed class InternetValueGetter : Component
                     InterstitialLevelFrequency = ParseValue(lines[1]);
                     InterstitialLevelStart = ParseValue(lines[2]);
                 }
+                // Read every half minute: the same useless file (a network's sign-in page, say)
+                // is said once, not at every read.
+                if (ProblemOf(download.Text!, lines) is { } problem)
+                    _unusable.Failed(Log.Warning, $"Remote values from \"{address}\" are unusable ({problem}); the values in force stay", problem);
+                else
+                    _unusable.Succeeded();
             }
             else
             {
@@ -109,6 +116,8 @@ public sealed class InternetValueGetter : Component
         string? problem = null;
         Uri? address = null;
         if (folder.Length == 0) problem = "no remote values address is configured";
+        else if (folder.Length > WebAddress.MAX_LENGTH)
+            problem = $"the remote values address \"{WebAddress.Shorten(folder)}\" is longer than {WebAddress.MAX_LENGTH} characters";
         else if (!Uri.TryCreate(folder.EndsWith('/') ? folder : folder + "/", UriKind.Absolute, out var baseAddress))
             problem = $"the remote values address \"{folder}\" is not an address";
         else
@@ -140,13 +149,57 @@ public sealed class InternetValueGetter : Component
     }
 
     /// <summary>The text between the first "=" and the next one (or the line's end) as a whole number; 0 when it is none.</summary>
-    internal static int ParseValue(string line)
+    internal static int ParseValue(string line) => TryParseValue(line, out int parsed) ? parsed : 0;
+
+    private static bool TryParseValue(string line, out int parsed)
+    {
+        parsed = 0;
+        return ValueText(line) is { } value && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out parsed);
+    }
+
+    /// <summary>The text between the first "=" and the next one, or the line's end; null for a line with no "=".</summary>
+    private static string? ValueText(string line)
     {
         int first = line.IndexOf('=');
-        if (first < 0) return 0;
+        if (first < 0) return null;
         int next = line.IndexOf('=', first + 1);
-        string value = next < 0 ? line[(first + 1)..] : line[(first + 1)..next];
-        return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : 0;
+        return next < 0 ? line[(first + 1)..] : line[(first + 1)..next];
+    }
+
+    /// <summary>
+    /// Why a downloaded file cannot give the three values, in a few words; null when it can. What
+    /// stands in for the file is often something else altogether (a network's sign-in page, a
+    /// server's JSON), which is named as such rather than by its first wrong line.
+    /// </summary>
+    internal static string? ProblemOf(string text, List<string> lines)
+    {
+        string? wrong = WrongLines(lines);
+        if (wrong == null) return null;
+        string start = text.TrimStart();
+        if (start.Length == 0) return "it is empty";
+        if (text.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t')))
+            return "it is not text: it holds control characters";
+        if (start[0] == '<') return "it is a web page, not the values file";
+        if (start[0] is '{' or '[') return "it is JSON, not lines of name=value";
+        return wrong;
+    }
+
+    private static string? WrongLines(List<string> lines)
+    {
+        if (lines.Count < 3) return $"it has {lines.Count} {(lines.Count == 1 ? "line" : "lines")}, not the 3 needed";
+        var notNameValue = Enumerable.Range(0, 3).Where(i => ValueText(lines[i]) == null).ToList();
+        if (notNameValue.Count > 0)
+            return "not name=value: " + string.Join(", ", notNameValue.Select(i => $"line {i + 1} {Quoted(lines[i])}"));
+        var notNumbers = Enumerable.Range(0, 3).Where(i => !TryParseValue(lines[i], out _)).ToList();
+        if (notNumbers.Count > 0)
+            return "values that are not whole numbers: " + string.Join(", ", notNumbers.Select(i => $"line {i + 1} {Quoted(ValueText(lines[i])!)}"));
+        return null;
+    }
+
+    private static string Quoted(string s)
+    {
+        s = s.Trim();
+        return "\"" + (s.Length <= 40 ? s : s[..40] + "...") + "\"";
     }
 
     internal static void ResetStatics()

@@ -26,4 +26,25 @@ public class AddressOpenerTests
         if (!opens)
             Assert.Single(host.Log.Messages, l => l.Contains(address.Length == 0 ? "No address is configured" : "Refused to open"));
     }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    [InlineData(1024 * 1024, false)]
+    public void An_address_longer_than_2048_characters_is_refused_and_logged_shortened(int length, bool opens)
+    {
+        var host = new HeadlessHost();
+        var opener = new RecordingAddressOpener();
+        const string start = "https://example.org/";
+        string address = start + new string('a', length - start.Length);
+
+        Assert.Equal(opens, opener.Open(address));
+
+        Assert.Equal(opens ? [address] : [], opener.Opened);
+        if (opens) return;
+        string line = Assert.Single(host.Log.Messages);
+        Assert.StartsWith($"Refused to open \"{start}aaa", line);
+        Assert.Contains($"... ({length} characters)\": addresses longer than 2048 characters are not opened", line);
+        Assert.True(line.Length < 400, line);
+    }
 }

@@ -175,9 +175,34 @@ public sealed partial class PlatformLogTests : IDisposable
         Assert.Single(log.Sinks);
     }
 
-    private sealed class ThrowingSink : ILogSink
+    [Fact]
+    public void A_log_file_on_a_full_disk_stops_quietly_and_standard_error_says_so_once()
+    {
+        // /dev/full refuses every write as a disk with no space left does.
+        Assert.True(FileLogSink.TryOpen("/dev/full", out var full, out string? error), error);
+        var stderr = new StringWriter();
+        var log = new PlatformLog(new TextWriterLogSink(stderr), full!, new ThrowingSink());
+
+        log.Info("first");
+        log.Warning("second");
+        log.Dispose();
+
+        var lines = Lines(stderr.ToString()).Select(Parse).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(("INFO", "first"), lines[0]);
+        Assert.Equal("WARNING", lines[1].Level);
+        Assert.StartsWith("Log output \"/dev/full\" failed (No space left on device", lines[1].Message);
+        Assert.EndsWith("; no longer writing to it", lines[1].Message);
+        Assert.Equal(("WARNING", "Log output ThrowingSink failed (disk full); no longer writing to it"), lines[2]);
+        Assert.Equal(("WARNING", "second"), lines[3]);
+    }
+
+    /// <summary>Fails every line, and fails again when closed, as a writer holding an unwritten line does.</summary>
+    private sealed class ThrowingSink : ILogSink, IDisposable
     {
         public void Write(DateTime utc, LogLevel level, string message) => throw new IOException("disk full");
+
+        public void Dispose() => throw new IOException("disk full");
     }
 }
 

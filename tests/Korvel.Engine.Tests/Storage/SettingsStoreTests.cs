@@ -270,15 +270,8 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
             { "a bare number", Text("42") },
             { "no version", Text("{\"ints\":{\"a\":1}}") },
             { "a future version", Text("{\"version\":2,\"ints\":{\"a\":1}}") },
-            { "a section that is not an object", Text("{\"version\":1,\"ints\":[1]}") },
-            { "an unknown section", Text("{\"version\":1,\"bools\":{\"a\":true}}") },
-            { "a fraction among the ints", Text("{\"version\":1,\"ints\":{\"a\":1.5}}") },
-            { "an int out of range", Text("{\"version\":1,\"ints\":{\"a\":4294967296}}") },
-            { "a float out of range", Text("{\"version\":1,\"floats\":{\"a\":1e50}}") },
-            { "a word among the floats", Text("{\"version\":1,\"floats\":{\"a\":\"big\"}}") },
-            { "a number among the strings", Text("{\"version\":1,\"strings\":{\"a\":1}}") },
-            { "a key given twice", Text("{\"version\":1,\"ints\":{\"a\":1,\"a\":2}}") },
-            { "a key in two sections", Text("{\"version\":1,\"ints\":{\"a\":1},\"strings\":{\"a\":\"x\"}}") },
+            { "a version in words", Text("{\"version\":\"one\",\"ints\":{\"a\":1}}") },
+            { "two versions", Text("{\"version\":1,\"ints\":{\"a\":1},\"version\":2}") },
             { "a trailing comma", Text("{\"version\":1,\"ints\":{\"a\":1,}}") },
         };
     }
@@ -306,6 +299,116 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         store.Save();
         Assert.Equal(4, Open().GetInt("HintCount"));
         Assert.Single(_log);
+    }
+
+    /// <summary>
+    /// A player's file with one hostile entry put into <c>where</c> (a section, or the top level):
+    /// the entry goes, the progress stays.
+    /// </summary>
+    public static TheoryData<string, string, string, string> HostileEntries()
+    {
+        string deepArray = new string('[', 10_000) + "1" + new string(']', 10_000);
+        string deepObject = string.Concat(Enumerable.Repeat("{\"a\":", 10_000)) + "1" + new string('}', 10_000);
+        return new()
+        {
+            // what, where, the entry, what its log line names
+            { "a number as text", "ints", "\"HintCount\":\"5\"", "\"ints\".\"HintCount\": the text \"5\" where a whole number belongs" },
+            { "a flag as a word", "ints", "\"Hint_Tutorial_Played\":\"yes\"", "\"ints\".\"Hint_Tutorial_Played\": the text \"yes\"" },
+            { "a boolean", "ints", "\"ShouldSleek\":true", "\"ints\".\"ShouldSleek\": a boolean" },
+            { "null", "strings", "\"Other\":null", "\"strings\".\"Other\": null where text belongs" },
+            { "a number among the strings", "strings", "\"Other\":1", "\"strings\".\"Other\": the number 1 where text belongs" },
+            { "a word among the floats", "floats", "\"Speed\":\"fast\"", "\"floats\".\"Speed\": the text \"fast\" is not a number" },
+            { "a fraction among the ints", "ints", "\"Cached_NextAdLevelCount\":7.5", "\"ints\".\"Cached_NextAdLevelCount\": 7.5 is not a whole number" },
+            { "a tiny fraction", "ints", "\"Total_Ads_Shown\":1e-40", "\"Total_Ads_Shown\": 1e-40 is not a whole number" },
+            { "past the int range", "ints", "\"HintCount\":2147483648", "\"HintCount\": 2147483648 is outside the range" },
+            { "below the int range", "ints", "\"HintCount\":-2147483649", "\"HintCount\": -2147483649 is outside the range" },
+            { "a huge exponent", "ints", "\"HintCount\":1e400", "\"HintCount\": 1e400 is outside the range" },
+            { "a float beyond its range", "floats", "\"Speed\":1e39", "\"floats\".\"Speed\": 1e39 is beyond the range of a float" },
+            { "a non-finite float", "floats", "\"Speed\":-1e400", "\"floats\".\"Speed\": -1e400 is beyond the range of a float" },
+            { "an array nested 10,000 deep", "ints", $"\"HintCount\":{deepArray}", "\"ints\".\"HintCount\": an array where a whole number belongs" },
+            { "an object nested 10,000 deep", "strings", $"\"Other\":{deepObject}", "\"strings\".\"Other\": an object where text belongs" },
+            { "a key given again", "ints", "\"LastPlayedLevel\":1", "\"ints\".\"LastPlayedLevel\": the key was given before" },
+            { "a key in a second section", "strings", "\"Levels_Completed\":\"six\"", "\"strings\".\"Levels_Completed\": the key was given before" },
+            { "an unknown section", "top", "\"bools\":{\"HintCount\":true}", "the unknown section \"bools\"" },
+            { "a section given again", "top", "\"ints\":{\"LastPlayedLevel\":1}", "the second section \"ints\"" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileEntries))]
+    public void A_hostile_entry_is_dropped_alone_and_every_other_value_is_kept(string what, string where, string entry, string named)
+    {
+        string Section(string name, string good) => $"\"{name}\":{{{good}{(where == name ? "," + entry : "")}}}";
+        string json = "{\"version\":1," +
+                      Section("ints", "\"Consent_Page_Shown\":1,\"LastPlayedLevel\":7,\"Levels_Completed\":6") + "," +
+                      Section("floats", "\"Total_Play_Time\":812.25") + "," +
+                      Section("strings", "\"Name\":\"Ada\"") +
+                      (where == "top" ? "," + entry : "") + "}";
+        byte[] content = Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(_path, content);
+
+        void AssertProgressKept(JsonFileSettingsStore store)
+        {
+            Assert.Equal((1, 7, 6), (store.GetInt("Consent_Page_Shown"), store.GetInt("LastPlayedLevel"), store.GetInt("Levels_Completed")));
+            Assert.Equal(812.25f, store.GetFloat("Total_Play_Time"));
+            Assert.Equal("Ada", store.GetString("Name"));
+            // What was dropped is not there at all.
+            Assert.DoesNotContain(new[] { "HintCount", "Hint_Tutorial_Played", "ShouldSleek", "Other", "Speed", "Cached_NextAdLevelCount", "Total_Ads_Shown" },
+                store.HasKey);
+        }
+
+        var store = Open();
+
+        AssertProgressKept(store);
+        Assert.Equal(2, _log.Count);
+        Assert.Contains(named, _log[0]);
+        Assert.StartsWith($"Settings file \"{_path}\": dropped ", _log[0]);
+        Assert.True(_log[0].Length < 300, what);
+        string aside = Assert.Single(_folder.Names(), n => n != "settings.json");
+        Assert.StartsWith("settings.json.broken-", aside);
+        Assert.Equal(content, File.ReadAllBytes(_folder.File(aside)));
+        Assert.Contains("had 1 bad entry; kept the other 5 values", _log[1]);
+        Assert.Contains(aside, _log[1]);
+        Assert.Equal(content, File.ReadAllBytes(_path));
+
+        // The next save writes what was kept, even with nothing changed, and the file reads clean.
+        store.Save();
+        _log.Clear();
+        AssertProgressKept(Open());
+        Assert.Empty(_log);
+        Assert.Equal(2, _folder.Names().Length);
+    }
+
+    [Fact]
+    public void A_section_that_is_not_an_object_is_dropped_and_the_others_are_read()
+    {
+        File.WriteAllText(_path, "{\"version\":1,\"strings\":[\"Ada\"],\"ints\":{\"HintCount\":4}}");
+
+        var store = Open();
+
+        Assert.Equal(4, store.GetInt("HintCount"));
+        Assert.Contains("dropped the section \"strings\": it is an array, not an object", _log[0]);
+    }
+
+    [Fact]
+    public void A_file_with_bad_entries_is_copied_aside_once_however_often_it_is_read()
+    {
+        string json = "{\"version\":1,\"ints\":{\"HintCount\":\"5\",\"LastPlayedLevel\":7.5,\"Levels_Completed\":6," +
+                      string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"Bad{i}\":\"x\"")) + "}}";
+        File.WriteAllText(_path, json);
+
+        var first = Open();
+        var second = Open();
+
+        Assert.Equal(6, second.GetInt("Levels_Completed"));
+        string aside = Assert.Single(_folder.Names(), n => n != "settings.json");
+        // Twenty dropped entries by name, the rest counted, then the copy: per reading.
+        int perRead = JsonFileSettingsStore.DROPPED_LINES + 2;
+        Assert.Equal(2 * perRead, _log.Count);
+        Assert.Contains("dropped 12 more bad entries", _log[perRead - 2]);
+        Assert.Contains($"had 32 bad entries; kept the other 1 value and copied the file to \"{_folder.File(aside)}\"", _log[perRead - 1]);
+        Assert.Contains($"already kept as \"{_folder.File(aside)}\"", _log[^1]);
+        Assert.True(first.HasUnsavedChanges);
     }
 
     [Fact]
@@ -357,10 +460,14 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         var failing = new JsonFileSettingsStore(_path, _log.Add, ops);
         failing.SetInt("HintCount", 9);
         failing.Save();
+        failing.SetInt("LastPlayedLevel", 3);
+        failing.Save();
 
+        // A full disk is said once, not at every save.
         string line = Assert.Single(_log);
         Assert.Contains("could not be saved", line);
         Assert.Contains("No space left on device", line);
+        Assert.Contains("nothing can be saved", line);
         Assert.Equal(old, File.ReadAllBytes(_path));
         Assert.Equal(["settings.json"], _folder.Names());
         Assert.True(failing.HasUnsavedChanges);
@@ -368,7 +475,8 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         ops.FailWritingAfter = null;
         failing.Save();
         Assert.False(failing.HasUnsavedChanges);
-        Assert.Equal(9, Open().GetInt("HintCount"));
+        Assert.Equal((9, 3), (Open().GetInt("HintCount"), Open().GetInt("LastPlayedLevel")));
+        Assert.Equal([line, $"Settings saved to \"{_path}\" again"], _log);
     }
 
     [Fact]

@@ -186,6 +186,26 @@ public class GameRunTests
         Assert.False(Pointer.Instance!.GameWon);
     }
 
+    [Fact]
+    public void Totals_stored_at_the_top_of_the_range_stay_there_at_a_win_and_so_do_the_ads_booked()
+    {
+        string[] totals = [BaseSceneController.LEVELS_COMPLETED_KEY, BaseSceneController.CIRCLES_CONNECTED_KEY,
+            BaseSceneController.METERS_OF_ROPE_KEY, AdManager.TOTAL_ADS_SHOWN_KEY];
+        var (host, store) = StartRun(3, s =>
+        {
+            foreach (string key in totals) s.SetInt(key, int.MaxValue);
+            s.SetInt(BaseSceneController.LAST_PLAYED_LEVEL_KEY, 1);
+        });
+        Assert.True(host.RunUntil(() => HandedOver(host, 1), 5));
+        var services = RecordServices();
+
+        WinTwoCircles(host);
+        AdManager.ShowInterstitial();
+
+        Assert.All(totals, key => Assert.Equal(int.MaxValue, store.GetInt(key)));
+        Assert.Equal([1, int.MaxValue, int.MaxValue], services.Scores.Take(3));
+    }
+
     [Theory]
     [InlineData(false, 0.3f)]
     // The interstitial wait runs inside the interface's fade: 0.3 s to dark, 0.2 s held, then 0.5 s.

@@ -1,5 +1,6 @@
 using Korvel.Engine;
 using Korvel.Gameplay;
+using Korvel.Hints;
 using Korvel.Interface;
 using Korvel.Services;
 
@@ -7,9 +8,9 @@ namespace Korvel.Tests.Interface;
 
 public class PanelTests
 {
-    private static InterfaceStand Stand(GameConfiguration? config = null)
+    private static InterfaceStand Stand(GameConfiguration? config = null, Action<HeadlessHost>? before = null)
     {
-        var s = new InterfaceStand(2, before: _ => { });
+        var s = new InterfaceStand(2, before: before ?? (_ => { }));
         if (config != null) GameConfiguration.Current = config;
         return s;
     }
@@ -75,6 +76,22 @@ public class PanelTests
         s.Host.RunSeconds(0.7f);
         Assert.True(s.Ui.AsyncWaitController!.SceneObject.ActiveSelf);
         Assert.True(s.Ui.IsAsyncOpen);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(5, 7)]
+    public void The_rating_reward_adds_two_hints_and_stops_at_the_largest_count(int held, int after)
+    {
+        var s = Stand(before: host => host.Runtime.Settings.SetInt(HintManager.HINT_COUNT_KEY, held));
+        UISceneManager.BringRateUs();
+        s.Host.RunSeconds(0.7f);
+
+        s.Click(s.Ui.RateUsController!.SceneObject.FindChild("Card")!.FindChild("Not Now Button")!);
+
+        Assert.Equal(after, HintManager.HintCount);
+        Assert.Equal(after, s.Host.Settings.GetInt(HintManager.HINT_COUNT_KEY));
     }
 
     [Theory]

@@ -54,7 +54,8 @@ public sealed class InternetValueGetterTests : IDisposable
     public void A_good_file_feeds_the_pacing_and_the_cache_and_the_next_run_starts_with_it()
     {
         var settings = new MemorySettingsStore();
-        _server.Serve("InterstitialCoolDown=90\r\nInterstitialLevelFrequency= 3 \nInterstitialLevelStart=+6=ignored\nextra=1\n");
+        // What follows the third line is not read, whatever it holds.
+        _server.Serve("InterstitialCoolDown=90\r\nInterstitialLevelFrequency= 3 \nInterstitialLevelStart=+6=ignored\nextra=\u0007<html>\n");
         Start(settings);
 
         RunUntilRead(1, () => InternetValueGetter.IsReady);
@@ -63,6 +64,7 @@ public sealed class InternetValueGetterTests : IDisposable
         Assert.True(InternetValueGetter.IsReady);
         Assert.Equal((90f, 3, 6), Pacing);
         Assert.Equal(90, settings.GetInt("Cached_NextAdDuration"));
+        Assert.DoesNotContain(_game.Host.Log.Messages, m => m.Contains("unusable"));
 
         _network.IsNetworkAvailable = false;
         Start(settings);
@@ -83,20 +85,27 @@ public sealed class InternetValueGetterTests : IDisposable
         Assert.Equal(1, _game.Host.Log.Count("Remote values: no network connection; the values in force stay"));
     }
 
-    public static TheoryData<string, int, string?> BadAnswers => new()
+    public static TheoryData<string, int, string> BadAnswers => new()
     {
-        // what the server sends, its status, the failure line's reason (null: read, but gives nothing)
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\n", 200, null },
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=three\nInterstitialLevelStart=6", 200, null },
-        { "<html>nothing here</html>", 200, null },
-        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\nInterstitialLevelStart=6", 500, "the server answered 500" },
+        // what the server sends, its status, what the one line about it says
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\n", 200, "unusable (it has 2 lines, not the 3 needed)" },
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=three\nInterstitialLevelStart=6", 200,
+            "unusable (values that are not whole numbers: line 2 \"three\")" },
+        { "a=1.5\nb= two\nc=true\n", 200, "unusable (values that are not whole numbers: line 1 \"1.5\", line 2 \"two\", line 3 \"true\")" },
+        { "1.5\ntwo\ntrue", 200, "unusable (not name=value: line 1 \"1.5\", line 2 \"two\", line 3 \"true\")" },
+        { "<!DOCTYPE html>\n<html lang=\"en\">\n<body>Sign in to the network</body>\n</html>\n", 200, "unusable (it is a web page, not the values file)" },
+        { "{\"InterstitialCoolDown\": \"90\",\n\"InterstitialLevelFrequency\": true,\n\"InterstitialLevelStart\": [6]}", 200,
+            "unusable (it is JSON, not lines of name=value)" },
+        { "a=1\u0001\u0002\nb=2\nc=3", 200, "unusable (it is not text: it holds control characters)" },
+        { " \n", 200, "unusable (it is empty)" },
+        { "InterstitialCoolDown=90\nInterstitialLevelFrequency=3\nInterstitialLevelStart=6", 500, "not read from" },
         { "\u00ff\u00fe\u0000binary", 200, "the file is not text" },
         { "big", 200, "more than the 65536 read" },
     };
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void A_bad_answer_leaves_the_values_in_force_and_the_next_try_comes_30_seconds_later(string body, int status, string? reason)
+    public void A_bad_answer_is_said_once_leaves_the_values_in_force_and_the_next_try_comes_30_seconds_later(string body, int status, string said)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("Cached_NextAdDuration", 40);
@@ -111,14 +120,19 @@ public sealed class InternetValueGetterTests : IDisposable
 
         Assert.False(InternetValueGetter.IsReady);
         Assert.Equal((40f, 2, 3), Pacing);
-        var failures = _game.Host.Log.Messages.Where(m => m.StartsWith("Remote values not read")).ToList();
-        if (reason == null) Assert.Empty(failures);
-        else Assert.Contains(reason, Assert.Single(failures));
+        string line = Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values ") && !m.Contains("no network"));
+        Assert.Contains(said, line);
+        Assert.Contains(_server.FolderAddress + InternetValueGetter.FILE_NAME, line);
+        if (said.StartsWith("unusable", StringComparison.Ordinal)) Assert.EndsWith("); the values in force stay", line);
 
         _game.Host.RunSeconds(InternetValueGetter.ATTEMPT_INTERVAL_SECONDS - 2f);
         Assert.Equal(1, _server.Requests);
         RunUntilRead(2);
         Assert.Equal(2, _server.Requests);
+        Assert.Equal((40f, 2, 3), Pacing);
+        // An unusable file read again is not said again; a failed download is, with its retry.
+        int lines = _game.Host.Log.Messages.Count(m => m == line);
+        Assert.Equal(said.StartsWith("unusable", StringComparison.Ordinal) ? 1 : 2, lines);
     }
 
     [Fact]
@@ -161,13 +175,17 @@ public sealed class InternetValueGetterTests : IDisposable
     [InlineData("", "no remote values address is configured")]
     [InlineData("http://example.com/korvel", "plain http is only fetched from this computer")]
     [InlineData("ftp://127.0.0.1/", "is not fetched")]
+    [InlineData("LONG", "(100000 characters)\" is longer than 2048 characters")]
     public void An_address_that_is_missing_or_not_fetched_is_said_once_and_never_asked(string address, string reason)
     {
+        // A loopback address the server would answer, were it not 100 KB long.
+        if (address == "LONG") address = _server.FolderAddress.PadRight(100_000, 'a');
         Start(address: address);
         _game.Host.RunSeconds(95f);
 
         Assert.Equal(0, _server.Requests);
-        Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values:") && m.Contains(reason));
+        string line = Assert.Single(_game.Host.Log.Messages, m => m.StartsWith("Remote values:") && m.Contains(reason));
+        Assert.True(line.Length < 500, line);
     }
 
     [Fact]
