@@ -88,28 +88,59 @@ public sealed class FullDiskWindowTests : IDisposable
 
 /// <summary>
 /// A tmpfs of a few hundred kilobytes mounted on a fresh folder: a disk that fills for real, with
-/// the system's own "No space left on device". Mounting takes root, or sudo without a password.
+/// the system's own "No space left on device". Root mounts it where it stands. Anyone else mounts it
+/// in a user namespace of their own, held open by a sleeping process, and reaches it through that
+/// process's view of the file system (/proc/PID/root), which the game under test is given as its
+/// data folder: no root or sudo needed, only the kernel's unprivileged user namespaces.
 /// </summary>
 internal sealed class SmallDisk : IDisposable
 {
-    private readonly bool _asRoot = Id("-u") == "0";
+    private readonly string _mountPoint;
+    private readonly Process? _holder;
 
     public SmallDisk(int bytes)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "korvel-disk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        string owner = $"uid={Id("-u")},gid={Id("-g")}";
-        var (code, error) = Privileged("mount", "-t", "tmpfs", "-o", $"size={bytes},mode=0700,{owner}", "tmpfs", Folder);
-        if (code != 0)
+        _mountPoint = Path.Combine(Path.GetTempPath(), "korvel-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_mountPoint);
+        string options = $"size={bytes},mode=0700";
+        if (Id("-u") == "0")
         {
-            Directory.Delete(Folder);
-            Assert.Fail($"The full-disk tests mount a small tmpfs, which takes root or passwordless sudo: {error}");
+            var (code, error) = Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", _mountPoint);
+            if (code != 0) Refuse(error);
+            Folder = _mountPoint;
+            return;
         }
+
+        var info = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "--user", "--map-root-user", "--mount", "sh", "-c",
+                     "mount -t tmpfs -o \"$1\" tmpfs \"$2\" && echo mounted && exec sleep 3600", "sh", options, _mountPoint })
+            info.ArgumentList.Add(a);
+        try
+        {
+            _holder = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Refuse(e.Message);
+        }
+        if (_holder!.StandardOutput.ReadLine() != "mounted")
+        {
+            _holder.WaitForExit();
+            Refuse(_holder.StandardError.ReadToEnd().Trim());
+        }
+        Folder = $"/proc/{_holder.Id}/root{_mountPoint}";
     }
 
-    public string Folder { get; }
+    public string Folder { get; } = "";
 
     private string Filler => Path.Combine(Folder, "filler");
+
+    private void Refuse(string error)
+    {
+        Directory.Delete(_mountPoint);
+        Assert.Fail("The full-disk tests mount a small tmpfs, as root or in a user namespace (unshare from util-linux, " +
+                    $"with the kernel's unprivileged user namespaces on): {error}");
+    }
 
     /// <summary>Writes a file until the disk refuses another byte.</summary>
     public void Fill()
@@ -136,9 +167,19 @@ internal sealed class SmallDisk : IDisposable
 
     public void Dispose()
     {
-        // Lazily, in case a program of the test still holds a file in it.
-        Privileged("umount", "-l", Folder);
-        try { Directory.Delete(Folder, recursive: true); }
+        if (_holder != null)
+        {
+            // The namespace, and the disk in it, ends with the process that holds it.
+            try { _holder.Kill(); } catch (InvalidOperationException) { }
+            _holder.WaitForExit();
+            _holder.Dispose();
+        }
+        else
+        {
+            // Lazily, in case a program of the test still holds a file in it.
+            Run("umount", "-l", _mountPoint);
+        }
+        try { Directory.Delete(_mountPoint, recursive: true); }
         catch (IOException) { }
     }
 
@@ -150,16 +191,10 @@ internal sealed class SmallDisk : IDisposable
         return answer;
     }
 
-    private (int Code, string Error) Privileged(string program, params string[] args)
+    private static (int Code, string Error) Run(string program, params string[] args)
     {
-        var info = _asRoot ? new ProcessStartInfo(program) : new ProcessStartInfo("sudo");
-        if (!_asRoot)
-        {
-            info.ArgumentList.Add("-n");
-            info.ArgumentList.Add(program);
-        }
+        var info = new ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (string a in args) info.ArgumentList.Add(a);
-        info.RedirectStandardError = true;
         try
         {
             using var process = Process.Start(info)!;
