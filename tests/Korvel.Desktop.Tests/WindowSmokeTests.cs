@@ -276,16 +276,23 @@ public sealed class WindowSmokeTests : IDisposable
     internal static ProcessRun RunInWindow(params string[] args) => RunInWindowWith([], args);
 
     /// <summary>As <see cref="RunInWindow"/>, with <paramref name="environment"/> added to the program's.</summary>
-    internal static ProcessRun RunInWindowWith((string Name, string Value)[] environment, params string[] args)
+    internal static ProcessRun RunInWindowWith((string Name, string Value)[] environment, params string[] args) =>
+        RunInWindowFrom(null, environment, args);
+
+    /// <summary>As <see cref="RunInWindowWith"/>, started in <paramref name="workingDirectory"/> (null: the tests' own).</summary>
+    internal static ProcessRun RunInWindowFrom(string? workingDirectory, (string Name, string Value)[] environment, params string[] args)
     {
         string[] program = [ProgramPath(), .. args];
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return Run(Dotnet(), program, display: null, environment);
+            return Run(Dotnet(), program, display: null, environment, workingDirectory);
         string? xvfb = FindOnPath("xvfb-run");
         if (xvfb == null)
             Assert.Fail($"There is no display and no xvfb-run to make one, so the window cannot be tested. Install: {INSTALL_HINT}");
-        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null, environment);
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null, environment, workingDirectory);
     }
+
+    /// <summary>The program without a display, for what it does before it opens a window.</summary>
+    internal static ProcessRun RunWithoutDisplay(params string[] args) => Run(Dotnet(), [ProgramPath(), .. args], display: "");
 
     internal static string? FindOnPath(string name)
     {
@@ -299,13 +306,15 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <param name="display">null keeps the environment's display; "" runs without one.</param>
-    internal static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null)
+    internal static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
