@@ -23,7 +23,7 @@ mkdir -p "$out"
 
 publish() { # rid folder
   rm -rf "$2"
-  dotnet publish src/Korvel.Desktop -c Release -r "$1" -p:KorvelRelease=true -o "$2" -nologo -v quiet
+  dotnet publish src/Korvel.Desktop -c Release -r "$1" -p:KorvelRelease=true -o "$2" -nologo -v quiet -clp:NoSummary
   # The program holds everything; the font's licence travels beside it as a file to read.
   rm -rf "$2/Fonts"
 }
@@ -32,7 +32,7 @@ publish() { # rid folder
 icons=$out/.icons
 draw_icons() {
   if [ ! -d "$icons" ]; then
-    dotnet build src/Korvel.Desktop -c Release -nologo -v quiet
+    dotnet build src/Korvel.Desktop -c Release -nologo -v quiet -clp:NoSummary
     dotnet src/Korvel.Desktop/bin/Release/net10.0/korvel.dll icons "$icons/hicolor" --icns "$icons/korvel.icns" >/dev/null
   fi
 }

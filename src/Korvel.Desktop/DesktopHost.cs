@@ -87,7 +87,7 @@ internal sealed class DesktopHost : IDisposable
         CodeWarmup.Start(typeof(KorvelGame), typeof(Runtime), typeof(nkast.Aether.Physics2D.Dynamics.World), typeof(DesktopHost));
         _font = TextFont.Load(font != null
             ? font.GetAwaiter().GetResult()
-            : TextFont.RasteriseChosen(settings.GetString(FontLocator.SETTING_KEY, ""), FontLocator.AskFontconfig));
+            : TextFont.RasteriseChosen(settings.GetString(FontLocator.SETTING_KEY, ""), FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font)
         {
             PostProcessingAllowed = !options.NoPost,

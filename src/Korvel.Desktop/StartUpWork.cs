@@ -34,6 +34,6 @@ internal static class StartUpWork
             });
         }
         _ = Task.Run(MusicArt.Calm);
-        return Task.Run(() => TextFont.RasteriseChosen(fontSetting, FontLocator.AskFontconfig));
+        return Task.Run(() => TextFont.RasteriseChosen(fontSetting, FontLocator.AskFontconfig, File.Exists));
     }
 }

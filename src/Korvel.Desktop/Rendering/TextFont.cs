@@ -58,11 +58,11 @@ internal sealed class TextFont : IDisposable
     /// for what the system calls sans-serif, or a TrueType or OpenType file. Anything that cannot be
     /// had falls back to the game's own font. Touches no GL state.
     /// </summary>
-    public static Pixels RasteriseChosen(string setting, Func<string?> askFontconfig)
+    public static Pixels RasteriseChosen(string setting, Func<string?> askFontconfig, Func<string, bool> exists)
     {
         setting = setting.Trim();
         if (setting.Length == 0) return RasteriseBundled();
-        string? path = setting == FontLocator.SYSTEM ? FontLocator.Find(askFontconfig, File.Exists) : setting;
+        string? path = setting == FontLocator.SYSTEM ? FontLocator.Find(askFontconfig, exists) : setting;
         if (path == null) return RasteriseBundled($"No system font was found; text is in {BUNDLED}");
         if (!FontLocator.IsLoadable(path)) return RasteriseBundled($"The font \"{path}\" is not a .ttf or .otf file; text is in {BUNDLED}");
         var chosen = Rasterise(path);
