@@ -14,6 +14,7 @@ need_packages=()
 command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_packages+=(xauth)
 command -v xdotool >/dev/null 2>&1 || need_packages+=(xdotool)
+command -v xprop >/dev/null 2>&1 || need_packages+=(x11-utils)
 has_file '/usr/lib/*/libXi.so.6' || need_packages+=(libxi6)
 has_file '/usr/lib/*/dri/*_dri.so' || need_packages+=(libgl1-mesa-dri)
 
