@@ -7,8 +7,9 @@ namespace Korvel.Desktop;
 /// <summary>
 /// What the start can do without the window, done on the thread pool while the window and its GL
 /// context open on the main thread: reading the font (a system font asks fontconfig, a process of
-/// its own) and rasterising its glyphs, reading and checking the level files, drawing the procedural sprites and synthesising the music. Each piece is made once and
-/// cached by its owner, so the main thread later takes it ready, or waits only for what is left.
+/// its own) and rasterising its glyphs, reading and checking the level files, drawing the
+/// procedural sprites and synthesising the music. Each piece is made once and cached by its owner,
+/// so the main thread later takes it ready, or waits only for what is left.
 /// </summary>
 internal static class StartUpWork
 {

@@ -54,6 +54,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void FullScreenCoversTheScreenAndTheWindowsOwnSizeIsKeptForNextTime()
+    {
+        string data = Path.Combine(_folder, "data");
+        var run = RunInWindow("--fullscreen", "--frames", "20", "--width", "600", "--height", "800", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        // The virtual screen is 1280 × 1024.
+        Assert.Equal((1280, 1024), (summary.GetProperty("width").GetInt32(), summary.GetProperty("height").GetInt32()));
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var ints = settings.RootElement.GetProperty("ints");
+        Assert.Equal((600, 800), (ints.GetProperty(DesktopHost.WINDOW_WIDTH_KEY).GetInt32(), ints.GetProperty(DesktopHost.WINDOW_HEIGHT_KEY).GetInt32()));
+    }
+
+    [Fact]
     public void AWideWindowWithoutEffectsKeepsItsShape()
     {
         string data = Path.Combine(_folder, "data");
