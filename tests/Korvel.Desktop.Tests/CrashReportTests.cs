@@ -56,6 +56,28 @@ public sealed class CrashReportTests() : TempFolderTest("korvel-crash-")
     }
 
     [Fact]
+    public void AFaultOnAnotherThreadOfTheRealGameLeavesAReportAndTheSettingsSaved()
+    {
+        string data = Path.Combine(Folder, "data");
+        var run = WindowSmokeTests.RunInWindowWith(
+            [("DOTNET_STARTUP_HOOKS", typeof(StartupHook).Assembly.Location), (StartupHook.DELAY_VARIABLE, "2000")],
+            "--frames", "900", "--data-dir", data);
+
+        Assert.True(run.ExitCode != 0, $"the game ended normally:\n{run.Stderr}");
+        Assert.Empty(run.Stdout);
+        string report = Assert.Single(Directory.GetFiles(data, CrashReport.FILE_PREFIX + "*.txt"));
+        Assert.Contains($"the game stopped on an error (InvalidOperationException); a report was written to \"{report}\"", run.Stderr);
+        string text = File.ReadAllText(report);
+        Assert.Contains("Where: on a thread of its own", text);
+        Assert.Contains(StartupHook.MESSAGE, text);
+        Assert.Contains("ThrowFromItsOwnThread", text);
+        Assert.Contains("Korvel started", text);
+        Assert.Contains("Settings: saved", text);
+        // A first run writes its settings only when it ends: this file was saved by the report.
+        Assert.Contains(DesktopHost.WINDOW_WIDTH_KEY, File.ReadAllText(Path.Combine(data, DesktopHost.SETTINGS_FILE)));
+    }
+
+    [Fact]
     public void WithNoDataFolderOrAFailingSaveTheReportSaysSoOnStandardError()
     {
         var (path, stderr) = WriteReport(null, () => throw new IOException("the disk is full"));
