@@ -27,9 +27,9 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | 
 licence=src/Korvel.Desktop/Fonts/DejaVuSans-LICENSE.txt
 mkdir -p "$out"
 
-publish() { # rid folder
+publish() { # rid folder [more properties]
   rm -rf "$2"
-  dotnet publish src/Korvel.Desktop -c Release -r "$1" -p:KorvelRelease=true -p:KorvelCompress=$compress -o "$2" -nologo -v quiet -clp:NoSummary
+  dotnet publish src/Korvel.Desktop -c Release -r "$1" -p:KorvelRelease=true -p:KorvelCompress=$compress -o "$2" -nologo -v quiet -clp:NoSummary "${@:3}"
   # The program holds everything; the font's licence travels beside it as a file to read.
   rm -rf "$2/Fonts"
 }
@@ -39,7 +39,7 @@ icons=$out/.icons
 draw_icons() {
   if [ ! -d "$icons" ]; then
     dotnet build src/Korvel.Desktop -c Release -nologo -v quiet -clp:NoSummary >/dev/null
-    dotnet src/Korvel.Desktop/bin/Release/net10.0/korvel.dll icons "$icons/hicolor" --icns "$icons/korvel.icns" >/dev/null
+    dotnet src/Korvel.Desktop/bin/Release/net10.0/korvel.dll icons "$icons/hicolor" --icns "$icons/korvel.icns" --ico "$icons/korvel.ico" >/dev/null
   fi
 }
 
@@ -67,7 +67,9 @@ for rid in "${rids[@]}"; do
       tar -C "$out" -czf "$out/korvel-$version-$rid.tar.gz" --transform "s:^$rid:korvel-$version-$rid:" "$rid"
       ;;
     win-*)
-      publish "$rid" "$stage"
+      draw_icons
+      # The icon goes into the program file, for Explorer, the Start menu and the taskbar.
+      publish "$rid" "$stage" "-p:ApplicationIcon=$(pwd)/$icons/korvel.ico"
       cp packaging/windows/README.txt "$stage/"
       mkdir -p "$stage/licenses" && cp "$licence" "$stage/licenses/"
       pack_zip "$rid"

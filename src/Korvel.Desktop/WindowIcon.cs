@@ -7,7 +7,8 @@ namespace Korvel.Desktop;
 
 /// <summary>
 /// The game's icon on its window (the taskbar, the window switcher), as PNG files for a desktop's
-/// menus and as the icon file of a macOS application bundle ("korvel icons DIR --icns FILE").
+/// menus, as the icon file of a macOS application bundle and as the Windows program's own icon
+/// ("korvel icons DIR --icns FILE --ico FILE").
 /// </summary>
 internal static class WindowIcon
 {
@@ -48,11 +49,10 @@ internal static class WindowIcon
         var written = new List<string>();
         foreach (int size in AppIcon.Sizes)
         {
-            var art = AppIcon.Draw(size);
             string dir = Path.Combine(folder, $"{size}x{size}", "apps");
             Directory.CreateDirectory(dir);
             string path = Path.Combine(dir, "korvel.png");
-            File.WriteAllBytes(path, PngFile.Encode(art.Width, art.Height, art.Rgba));
+            File.WriteAllBytes(path, Png(size));
             written.Add(path);
         }
         return written;
@@ -67,10 +67,7 @@ internal static class WindowIcon
         using var icns = new MemoryStream();
         var entries = new List<(string Type, byte[] Png)>();
         foreach (var (type, size) in new[] { ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024) })
-        {
-            var art = AppIcon.Draw(size);
-            entries.Add((type, PngFile.Encode(art.Width, art.Height, art.Rgba)));
-        }
+            entries.Add((type, Png(size)));
         int total = 8 + entries.Sum(e => 8 + e.Png.Length);
         WriteHeader(icns, "icns", total);
         foreach (var (type, png) in entries)
@@ -81,6 +78,43 @@ internal static class WindowIcon
         return icns.ToArray();
     }
 
+    /// <summary>
+    /// The icon as a Windows icon file, for the program file itself (what Explorer and the Start
+    /// menu show): each size a PNG entry, which Windows reads since Vista.
+    /// </summary>
+    public static byte[] Ico()
+    {
+        int[] sizes = [16, 24, 32, 48, 64, 128, 256];
+        var images = sizes.Select(Png).ToArray();
+        using var ico = new MemoryStream();
+        using var writer = new BinaryWriter(ico);
+        writer.Write((ushort)0);              // reserved
+        writer.Write((ushort)1);              // an icon, not a cursor
+        writer.Write((ushort)sizes.Length);
+        int offset = 6 + 16 * sizes.Length;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            writer.Write((byte)(sizes[i] % 256)); // 0 stands for 256
+            writer.Write((byte)(sizes[i] % 256));
+            writer.Write((byte)0);            // no palette
+            writer.Write((byte)0);
+            writer.Write((ushort)1);          // colour planes
+            writer.Write((ushort)32);         // bits a pixel
+            writer.Write(images[i].Length);
+            writer.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var image in images) writer.Write(image);
+        writer.Flush();
+        return ico.ToArray();
+    }
+
+    private static byte[] Png(int size)
+    {
+        var art = AppIcon.Draw(size);
+        return PngFile.Encode(art.Width, art.Height, art.Rgba);
+    }
+
     private static void WriteHeader(Stream stream, string type, int length)
     {
         stream.Write(System.Text.Encoding.ASCII.GetBytes(type));
@@ -89,25 +123,27 @@ internal static class WindowIcon
         stream.Write(word);
     }
 
-    /// <summary>"korvel icons DIR [--icns FILE]".</summary>
+    /// <summary>"korvel icons DIR [--icns FILE] [--ico FILE]".</summary>
     public static Command Command()
     {
         var folder = new Argument<string>("DIR") { Description = "The icon theme's folder, such as ~/.local/share/icons/hicolor" };
         var icns = new Option<string?>("--icns") { Description = "Also write the icon as a macOS icon file", HelpName = "FILE" };
+        var ico = new Option<string?>("--ico") { Description = "Also write the icon as a Windows icon file", HelpName = "FILE" };
         var command = new Command("icons", "Write the game's icon as PNG files at the usual sizes (SIZExSIZE/apps/korvel.png); opens no window")
         {
-            folder, icns,
+            folder, icns, ico,
         };
         command.SetAction(r =>
         {
             try
             {
                 foreach (var path in WritePngs(Path.GetFullPath(r.GetValue(folder)!))) r.InvocationConfiguration.Output.WriteLine(path);
-                if (r.GetValue(icns) is { } icnsPath)
+                foreach (var (option, make) in new (Option<string?>, Func<byte[]>)[] { (icns, Icns), (ico, Ico) })
                 {
-                    string full = Path.GetFullPath(icnsPath);
+                    if (r.GetValue(option) is not { } path) continue;
+                    string full = Path.GetFullPath(path);
                     if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-                    File.WriteAllBytes(full, Icns());
+                    File.WriteAllBytes(full, make());
                     r.InvocationConfiguration.Output.WriteLine(full);
                 }
                 return Program.EXIT_OK;

@@ -9,8 +9,8 @@ public sealed class IconTests() : TempFolderTest("korvel-icons-")
     [Fact]
     public void TheIconsCommandWritesEverySizeAndAMacIconFile()
     {
-        string theme = Path.Combine(Folder, "hicolor"), icns = Path.Combine(Folder, "mac", "korvel.icns");
-        var run = RunWithoutDisplay("icons", theme, "--icns", icns);
+        string theme = Path.Combine(Folder, "hicolor"), icns = Path.Combine(Folder, "mac", "korvel.icns"), ico = Path.Combine(Folder, "korvel.ico");
+        var run = RunWithoutDisplay("icons", theme, "--icns", icns, "--ico", ico);
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         foreach (int size in AppIcon.Sizes)
@@ -37,6 +37,21 @@ public sealed class IconTests() : TempFolderTest("korvel-icons-")
             Assert.True(at <= file.Length);
         }
         Assert.Equal(["ic07", "ic08", "ic09", "ic10"], types);
+
+        // A Windows icon file: its directory names each size (0 for 256) and where its PNG lies.
+        byte[] icon = File.ReadAllBytes(ico);
+        Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(icon), BinaryPrimitives.ReadUInt16LittleEndian(icon.AsSpan(2))));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(icon.AsSpan(4));
+        var sizes = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var entry = icon.AsSpan(6 + 16 * i);
+            sizes.Add(entry[0] == 0 ? 256 : entry[0]);
+            int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
+            Assert.True(offset + length <= icon.Length);
+            Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(icon, offset + 1, 3));
+        }
+        Assert.Equal([16, 24, 32, 48, 64, 128, 256], sizes);
     }
 
     private static double Share(Rgb[] pixels, (int R, int G, int B) colour, int tolerance) =>
