@@ -1,17 +1,22 @@
 #!/usr/bin/env bash
 # Builds Korvel and runs every test: the engine, the game, and the desktop program in a real window.
 # The window tests need an X display; without one they use Xvfb, and the menu's test drives the real
-# mouse with xdotool. This script installs both through apt when it runs as root.
+# mouse with xdotool. This script installs what is missing through apt when it runs as root, and
+# names it otherwise.
 set -euo pipefail
 cd "$(dirname "$0")"
 
+# Each check is one command, not a pipe: under pipefail, "lister | grep -q" fails whenever grep
+# stops reading early and the lister dies of SIGPIPE, and would ask for packages already there.
+# The game brings its own font, so no system font is needed.
+has_file() { compgen -G "$1" >/dev/null; }
 need_packages=()
 command -v xvfb-run >/dev/null 2>&1 || need_packages+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need_packages+=(xauth)
 command -v xdotool >/dev/null 2>&1 || need_packages+=(xdotool)
-ls /usr/lib/*/libXi.so.6 >/dev/null 2>&1 || need_packages+=(libxi6)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/*_dri.so >/dev/null 2>&1 || need_packages+=(libgl1-mesa-dri)
-fc-list 2>/dev/null | grep -qi . || need_packages+=(fontconfig fonts-dejavu-core)
+command -v xprop >/dev/null 2>&1 || need_packages+=(x11-utils)
+has_file '/usr/lib/*/libXi.so.6' || need_packages+=(libxi6)
+has_file '/usr/lib/*/dri/*_dri.so' || need_packages+=(libgl1-mesa-dri)
 
 if [ ${#need_packages[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -19,8 +24,8 @@ if [ ${#need_packages[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_packages[@]}" >/dev/null
   else
-    echo "test.sh: the window tests need Xvfb and xdotool. Install them with:" >&2
-    echo "  sudo apt-get install xvfb xauth xdotool libgl1-mesa-dri fontconfig fonts-dejavu-core" >&2
+    echo "test.sh: the window tests need what these packages bring. Install them with:" >&2
+    echo "  sudo apt-get install ${need_packages[*]}" >&2
     exit 1
   fi
 fi

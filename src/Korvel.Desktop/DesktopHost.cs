@@ -54,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
     public const string WINDOW_HEIGHT_KEY = "Window_Height";
 
     private readonly DesktopOptions _options;
-    private readonly JsonFileSettingsStore _settings;
+    private readonly TableSettingsStore _settings;
     private readonly TextFont _font;
     private readonly RaylibRenderBackend _renderer;
     private readonly IAudioBackend _audio;
@@ -76,7 +76,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly HandCursor _cursor = new();
     private readonly Notifications.QueuedNotificationScheduler _reminders;
 
-    private DesktopHost(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font,
+    private DesktopHost(DesktopOptions options, TableSettingsStore settings, int width, int height, Task<TextFont.Pixels>? font,
         Task<GameBuild> building)
     {
         _options = options;
@@ -85,7 +85,9 @@ internal sealed class DesktopHost : IDisposable
         _windowedHeight = height;
 
         CodeWarmup.Start(typeof(KorvelGame), typeof(Runtime), typeof(nkast.Aether.Physics2D.Dynamics.World), typeof(DesktopHost));
-        _font = font != null ? TextFont.Load(font.GetAwaiter().GetResult()) : TextFont.Load(FontLocator.Find(FontLocator.AskFontconfig, File.Exists));
+        _font = TextFont.Load(font != null
+            ? font.GetAwaiter().GetResult()
+            : TextFont.RasteriseChosen(settings.GetString(FontLocator.SETTING_KEY, ""), FontLocator.AskFontconfig, File.Exists));
         _renderer = new RaylibRenderBackend(_font)
         {
             PostProcessingAllowed = !options.NoPost,
@@ -107,10 +109,16 @@ internal sealed class DesktopHost : IDisposable
         if (Game is { LevelPathRejected: true })
             throw new StartupException($"The level \"{options.LevelPath}\" cannot be played:{Environment.NewLine}  " +
                                        string.Join(Environment.NewLine + "  ", Game.Errors));
+        // A game with no level would show its panels over an empty world.
+        if (Game is { Scenes.Levels.Count: 0 })
+            throw new StartupException(options.LevelsDir != null
+                ? $"No level in \"{options.LevelsDir}\" can be played (the lines above say why)"
+                : "This build of the game holds no levels");
 
         // With the bot playing, the game's input is the bot's scripted finger, not the window's.
         if (_script == null) _runtime.InputSource = new RaylibInput();
         _audio = RaylibAudioBackend.Open(_runtime);
+        if (options.Mute) Raylib.SetMasterVolume(0f);
         built.Audio.HandTo(_audio);
         _runtime.Audio = _audio;
         _runtime.RenderBackend = _renderer;
@@ -125,6 +133,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
         _pacer.Rate = FrameCap;
         _signals = [Catch(PosixSignal.SIGINT), Catch(PosixSignal.SIGTERM)];
+        CrashReport.SaveSettingsWith(SaveSettings);
     }
 
     /// <summary>The game's side of the start, made off the main thread (see <see cref="Build"/>).</summary>
@@ -137,7 +146,7 @@ internal sealed class DesktopHost : IDisposable
     /// nothing of raylib's: the window's input, the sound device, the renderer and the window's real
     /// size are given to the runtime on the main thread once both are done.
     /// </summary>
-    private static GameBuild Build(DesktopOptions options, JsonFileSettingsStore settings, int width, int height, Task<SceneList>? levelsRead)
+    private static GameBuild Build(DesktopOptions options, TableSettingsStore settings, int width, int height, Task<SceneList>? levelsRead)
     {
         var script = options.AutoPlay ? new ScriptedInput() : null;
         // The window's own input replaces the empty script once the window is open.
@@ -147,7 +156,9 @@ internal sealed class DesktopHost : IDisposable
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         var levels = new LevelSwitchClock(runtime);
-        var reminders = new Notifications.QueuedNotificationScheduler(new Notifications.DesktopNotificationScheduler(options.DataDir));
+        var reminders = new Notifications.QueuedNotificationScheduler(options.DataDir != null
+            ? new Notifications.DesktopNotificationScheduler(options.DataDir)
+            : new Notifications.UnkeptNotificationScheduler());
         if (options.Demo)
         {
             GameStatics.ResetAll();
@@ -158,6 +169,7 @@ internal sealed class DesktopHost : IDisposable
         var game = KorvelGame.Start(runtime, new KorvelGameOptions
         {
             LevelPath = options.LevelPath,
+            LevelsFolder = options.LevelsDir,
             LevelsRead = levelsRead,
             OpenMenu = options.Menu,
             Configuration = Configuration(options),
@@ -181,7 +193,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The data folder's configuration, with the command line's remote values address over it.</summary>
     private static Korvel.Services.GameConfiguration Configuration(DesktopOptions options)
     {
-        var configuration = Korvel.Services.GameConfiguration.LoadFrom(options.DataDir);
+        var configuration = options.DataDir != null
+            ? Korvel.Services.GameConfiguration.LoadFrom(options.DataDir)
+            : new Korvel.Services.GameConfiguration();
         return options.ValuesUrl == null ? configuration : configuration with { RemoteValuesAddress = options.ValuesUrl };
     }
 
@@ -191,11 +205,16 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The game of this run; null when the demo scene is shown.</summary>
     public KorvelGame? Game { get; }
 
+    /// <summary>The settings file of the data folder; with no folder, settings kept in memory for this run.</summary>
+    public static TableSettingsStore OpenSettings(DesktopOptions options) => options.DataDir != null
+        ? new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning)
+        : new MemorySettingsStore();
+
     /// <summary>Opens the window and builds the game; throws <see cref="StartupException"/> when it cannot.</summary>
     /// <param name="font">The font, when it is being found and rasterised already (see <see cref="StartUpWork"/>).</param>
-    public static DesktopHost Start(DesktopOptions options, Task<TextFont.Pixels>? font = null)
+    /// <param name="settings">The player's settings (see <see cref="OpenSettings"/>).</param>
+    public static DesktopHost Start(DesktopOptions options, TableSettingsStore settings, Task<TextFont.Pixels>? font = null)
     {
-        var settings = new JsonFileSettingsStore(Path.Combine(options.DataDir, SETTINGS_FILE), Log.Warning);
         var (width, height) = StoredWindowSize.Choose(options, settings, Log.Warning);
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -232,12 +251,14 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MIN_SIZE, DesktopOptions.MIN_SIZE);
         FitWindowToScreen(width, height);
+        WindowIcon.Show();
+        if (options.FullScreen) ToggleFullScreen();
 
         try
         {
             var host = new DesktopHost(options, settings, width, height, font, building) { _rayCaptures = captures };
             Log.Info($"Korvel started: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, " +
-                     $"data folder \"{options.DataDir}\", text in {host._font.Description}");
+                     (options.DataDir != null ? $"data folder \"{options.DataDir}\"" : "no data folder") + $", text in {host._font.Description}");
             return host;
         }
         catch
@@ -390,7 +411,11 @@ internal sealed class DesktopHost : IDisposable
                         || (_options.QuitAfterLevels is { } levels && _levels.Switches.Count >= levels);
             if (_runtime.Input.GetKeyDown(Key.F11)) toggleFullScreen = true;
             if (_runtime.Input.GetKeyDown(Key.F12))
-                WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            {
+                if (_options.DataDir != null)
+                    WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                else Log.Warning("No screenshot: there is no data folder to write it in");
+            }
             if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
 
             long present = Stopwatch.GetTimestamp();

@@ -72,7 +72,7 @@ internal static class LevelTool
     /// <summary>Writes each solvable level's solution pieces into its file and shows what changed.</summary>
     public static int Hints(string? folder, bool dryRun, TextWriter output, TextWriter error)
     {
-        var reports = Check(folder, error);
+        var reports = Check(folder, error, builtInAllowed: false);
         if (reports == null) return Program.EXIT_STARTUP;
 
         bool allOk = true;
@@ -129,26 +129,41 @@ internal static class LevelTool
         return allOk ? Program.EXIT_OK : EXIT_LEVELS_FAILED;
     }
 
-    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
+    private static IReadOnlyList<LevelReport>? Check(string? folder, TextWriter error, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS,
+        bool builtInAllowed = true)
     {
         folder ??= KorvelGame.FindLevelsFolder();
-        if (folder == null || !Directory.Exists(folder))
+        if (folder == null && !builtInAllowed)
         {
-            error.WriteLine(folder == null
-                ? $"korvel: no '{KorvelGame.LEVELS_FOLDER}' folder was found; name one with --dir"
-                : $"korvel: there is no folder \"{folder}\"");
+            error.WriteLine("korvel: the built-in levels cannot be written; name a folder of level files with --dir");
             return null;
         }
-
-        if (LevelCheck.LevelFiles(folder).Count == 0)
+        if (folder != null && FolderProblem(folder) is { } problem)
         {
-            error.WriteLine($"korvel: \"{folder}\" holds no level files (*.json)");
+            error.WriteLine($"korvel: {problem}");
             return null;
         }
 
         // The game's own lines (level loading, the checker's answers) would drown the report.
         using var quiet = Korvel.Engine.Logging.Log.UseScoped(new Korvel.Engine.Logging.PlatformLog(new Korvel.Engine.Logging.MemoryLogSink()));
-        return LevelCheck.CheckFolder(folder, maxSteps);
+        var reports = folder == null ? LevelCheck.CheckEmbedded(maxSteps) : LevelCheck.CheckFolder(folder, maxSteps);
+        if (reports.Count == 0) error.WriteLine("korvel: this build of the game holds no levels");
+        return reports.Count == 0 ? null : reports;
+    }
+
+    /// <summary>Why a level folder named by the player cannot be played from; null when it can.</summary>
+    public static string? FolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder)) return $"there is no level folder \"{folder}\"";
+        try
+        {
+            if (LevelCheck.LevelFiles(folder).Count == 0) return $"the level folder \"{folder}\" holds no level files (*.json)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the level folder \"{folder}\" cannot be read ({e.Message})";
+        }
+        return null;
     }
 }
 
@@ -159,7 +174,7 @@ internal static class LevelsCommand
     {
         var dir = new Option<string?>("--dir")
         {
-            Description = $"The folder of level files (default: the game's own '{KorvelGame.LEVELS_FOLDER}')",
+            Description = $"The folder of level files (default: '{KorvelGame.LEVELS_FOLDER}' above the program, else the levels built into it)",
             HelpName = "DIR",
         };
         var byDifficulty = new Option<bool>("--by-difficulty")

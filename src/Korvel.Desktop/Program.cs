@@ -7,7 +7,7 @@ namespace Korvel.Desktop;
 
 /// <summary>
 /// The desktop program. Exit codes: 0 a normal quit, 1 the program could not start (no display,
-/// no window, no data folder), 2 a bad command line, 3 the game stopped on an error, 4 the level
+/// no window, no level to play), 2 a bad command line, 3 the game stopped on an error, 4 the level
 /// tool found a level unsolvable or malformed. On a run, standard output gets exactly one line: a
 /// JSON summary of the frames.
 /// </summary>
@@ -36,24 +36,38 @@ internal static class Program
 
     private static int Run(DesktopOptions options)
     {
-        var font = options.Demo ? null : StartUpWork.Begin();
-        try
+        // A folder of levels the player named, with nothing in it to play, is a mistake to hear
+        // about before a window opens over an empty game.
+        if (options.LevelsDir != null && LevelTool.FolderProblem(options.LevelsDir) is { } noLevels)
         {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"korvel: cannot use the data folder \"{options.DataDir}\": {e.Message}");
+            Console.Error.WriteLine($"korvel: {noLevels}; there is nothing to play");
             return EXIT_STARTUP;
         }
-
-        using var log = PlatformLog.ForDataFolder(options.DataDir);
+        options = WithUsableDataFolder(options);
+        using var log = options.DataDir != null ? PlatformLog.ForDataFolder(options.DataDir) : PlatformLog.StandardErrorOnly();
         using var scope = Log.Use(log);
+        CrashReport.Install(options.DataDir, log);
+        if (options.DataDirProblem != null)
+            Log.Warning($"No data folder: {options.DataDirProblem}. Playing on with progress kept in memory only");
+        var settings = DesktopHost.OpenSettings(options);
+        var font = options.Demo ? null : StartUpWork.Begin(options.LevelsDir, settings.GetString(Rendering.FontLocator.SETTING_KEY, ""));
+        try
+        {
+            return RunHost(options, settings, font);
+        }
+        finally
+        {
+            if (options.DataDir == null)
+                Log.Warning($"Nothing was saved (progress, settings, the log): there was no data folder ({options.DataDirProblem})");
+        }
+    }
 
+    private static int RunHost(DesktopOptions options, Korvel.Engine.Storage.TableSettingsStore settings, Task<Rendering.TextFont.Pixels>? font)
+    {
         DesktopHost host;
         try
         {
-            host = DesktopHost.Start(options, font);
+            host = DesktopHost.Start(options, settings, font);
         }
         catch (StartupException e)
         {
@@ -69,12 +83,27 @@ internal static class Program
         catch (Exception e)
         {
             Log.Exception("The game stopped", e);
+            CrashReport.Write(e, "in the game's frame loop");
             return EXIT_CRASH;
+        }
+        finally
+        {
+            CrashReport.SaveSettingsWith(null);
         }
 
         Console.Out.WriteLine(SummaryJson(summary));
         Console.Out.Flush();
         return EXIT_OK;
+    }
+
+    /// <summary>
+    /// The options with a data folder that exists and takes files, or with none and the reason:
+    /// the game is then played with its progress in memory, and says so, rather than refusing to start.
+    /// </summary>
+    public static DesktopOptions WithUsableDataFolder(DesktopOptions options)
+    {
+        if (options.DataDir == null || DataFolder.Prepare(options.DataDir) is not { } why) return options;
+        return options with { DataDir = null, DataDirProblem = $"the folder \"{options.DataDir}\" cannot be made or written to ({why})" };
     }
 
     public static string SummaryJson(RunSummary s)

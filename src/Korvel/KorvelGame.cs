@@ -7,7 +7,7 @@ namespace Korvel;
 /// <summary>How a run of the game starts.</summary>
 public sealed record KorvelGameOptions
 {
-    /// <summary>The folder of level files; null finds the game's own (see <see cref="KorvelGame.FindLevelsFolder"/>).</summary>
+    /// <summary>The folder of level files; null finds one (see <see cref="KorvelGame.FindLevelsFolder"/>) or plays the built-in levels.</summary>
     public string? LevelsFolder { get; init; }
 
     /// <summary>A level file to open on its own instead of the first level.</summary>
@@ -96,13 +96,8 @@ public sealed class KorvelGame
         }
         else
         {
-            string? folder = options.LevelsFolder ?? FindLevelsFolder();
-            if (folder == null)
-            {
-                Log.Error($"Korvel: no '{LEVELS_FOLDER}' folder was found beside the program or above it");
-                list = SceneList.FromLevels([]);
-            }
-            else list = SceneList.FromFolder(folder);
+            list = SceneList.ReadFrom(options.LevelsFolder ?? FindLevelsFolder());
+            list.LogErrors();
             errors.AddRange(list.Errors);
         }
 
@@ -142,20 +137,20 @@ public sealed class KorvelGame
     }
 
     /// <summary>
-    /// The game's level folder: "levels" beside the program, else "content/levels" in the working
-    /// folder or in a folder above the program (a build inside the repository). Null if none is found.
+    /// A level folder that stands in for the levels built into the game: "levels" beside the
+    /// program, else "content/levels" in a folder above it (a build inside the repository, so that
+    /// a level being edited is played as it is saved). Null when there is none: the game then plays
+    /// its built-in levels. The working folder is not searched, so where a player starts the game
+    /// from never changes what it plays.
     /// </summary>
     public static string? FindLevelsFolder()
     {
         string beside = Path.Combine(AppContext.BaseDirectory, "levels");
         if (Directory.Exists(beside)) return beside;
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, LEVELS_FOLDER);
-                if (Directory.Exists(candidate)) return candidate;
-            }
+            string candidate = Path.Combine(dir.FullName, LEVELS_FOLDER);
+            if (Directory.Exists(candidate)) return candidate;
         }
         return null;
     }

@@ -49,8 +49,7 @@ public class CommandLineTests
         var parsed = new DesktopCommandLine().Parse([]);
         Assert.Empty(parsed.Errors);
         var o = Assert.IsType<DesktopOptions>(parsed.Options);
-        string expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "korvel");
-        Assert.Equal(Path.GetFullPath(expected), o.DataDir);
+        Assert.Equal(DataFolder.Default().Path, o.DataDir);
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.LevelPath);
@@ -82,17 +81,20 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--frames 0", "--frames must be at least 1")]
-    [InlineData("--frames many", "many")]
+    [InlineData("--frames many", "--frames takes a whole number, not \"many\"")]
+    [InlineData("--width 99999999999", "--width takes a whole number up to 2147483647, not 99999999999")]
+    [InlineData("--quit-after-levels 2.5", "--quit-after-levels takes a whole number, not \"2.5\"")]
     [InlineData("--width 10", "--width must be between")]
     [InlineData("--height 99999", "--height must be between")]
     [InlineData("--screenshot shot.jpg", "--screenshot must name a .png file")]
     [InlineData("--autoplay-next", "--autoplay-next needs --autoplay")]
     [InlineData("--demo --autoplay", "--autoplay plays levels")]
     [InlineData("levels verify --bogus", "--bogus")]
-    [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--full-screen", "--full-screen")]
+    [InlineData("--levels", "--levels")]
     [InlineData("--frames", "--frames")]
     [InlineData("--max-fps -1", "--max-fps must be 0 (no cap) or more")]
-    [InlineData("--max-fps fast", "fast")]
+    [InlineData("--max-fps fast", "--max-fps takes a whole number, not \"fast\"")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string reason)
     {
         var parsed = new DesktopCommandLine().Parse(args.Split(' '));
@@ -109,7 +111,37 @@ public class CommandLineTests
         Assert.Null(parsed.Options);
         var output = new StringWriter();
         Assert.Equal(0, parsed.Result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
-        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--level", "--no-post", "--width", "--height", "--demo", "--autoplay", "--autoplay-next", "levels" })
-            Assert.Contains(option, output.ToString());
+        string help = output.ToString();
+        foreach (var option in cli.PlayerOptions.Concat(cli.CheckingOptions))
+            Assert.Contains(option.Name, help);
+        foreach (var command in new[] { "levels", "reminders", "icons" }) Assert.Contains("  " + command + " ", help);
+
+        // The player's options come first, under their own heading; the testing ones after theirs.
+        int playing = help.IndexOf("Playing:", StringComparison.Ordinal), testing = help.IndexOf("Testing and checking levels:", StringComparison.Ordinal);
+        Assert.True(playing >= 0 && testing > playing, help);
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--menu", "--level ", "--mute" })
+            Assert.InRange(help.IndexOf("  " + option, StringComparison.Ordinal), playing, testing);
+        foreach (var option in new[] { "--frames", "--screenshot", "--autoplay", "--profile" })
+            Assert.True(help.IndexOf("  " + option, StringComparison.Ordinal) > testing, option);
+    }
+
+    [Fact]
+    public void ACommandsHelpIsStillItsOwn()
+    {
+        var output = new StringWriter();
+        var parsed = new DesktopCommandLine().Parse(["levels", "verify", "--help"]);
+        Assert.Equal(0, parsed.Result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        Assert.Contains("--by-difficulty", output.ToString());
+        Assert.DoesNotContain("Playing:", output.ToString());
+    }
+
+    [Fact]
+    public void ThePlayersOptionsAreRead()
+    {
+        var parsed = new DesktopCommandLine().Parse(["--fullscreen", "--mute", "--levels", "my levels"]);
+        var o = Assert.IsType<DesktopOptions>(parsed.Options);
+        Assert.True(o.FullScreen);
+        Assert.True(o.Mute);
+        Assert.Equal(Path.GetFullPath("my levels"), o.LevelsDir);
     }
 }

@@ -26,4 +26,35 @@ public class FontLocatorTests
         var found = FontLocator.Find(() => fontconfig, files.Contains);
         Assert.Equal(expected == null ? null : Resolve(expected), found);
     }
+
+    [Theory]
+    // The game's own font unless the player names another; anything that cannot be had falls back to it, and says why.
+    [InlineData("", null, TextFont.BUNDLED, null)]
+    [InlineData("  ", null, TextFont.BUNDLED, null)]
+    [InlineData("system", null, TextFont.BUNDLED, "No system font was found")]
+    [InlineData("/no/such/font.ttf", null, TextFont.BUNDLED, "Cannot read the font \"/no/such/font.ttf\"")]
+    [InlineData("/fonts/fixed.pcf", null, TextFont.BUNDLED, "is not a .ttf or .otf file")]
+    [InlineData("system", "bundled-copy", "bundled-copy", null)]
+    [InlineData("bundled-copy", null, "bundled-copy", null)]
+    public void TheTextFontSettingChoosesTheGamesFontTheSystemsOrAFile(string setting, string? fontconfig, string expected, string? note)
+    {
+        // A real TrueType file for the cases that find one: the game's own font, copied out.
+        string copy = Path.Combine(Path.GetTempPath(), $"korvel-font-{Guid.NewGuid():N}.ttf");
+        using (var resource = typeof(TextFont).Assembly.GetManifestResourceStream("fonts/DejaVuSans.ttf")!)
+        using (var file = File.Create(copy))
+            resource.CopyTo(file);
+        try
+        {
+            string Resolve(string? s) => s == "bundled-copy" ? copy : s!;
+            var pixels = TextFont.RasteriseChosen(Resolve(setting), () => fontconfig == null ? null : Resolve(fontconfig), path => path == copy);
+            Assert.True(pixels.Usable);
+            Assert.Equal(Resolve(expected), pixels.Path);
+            if (note == null) Assert.Null(pixels.Note);
+            else Assert.Contains(note, pixels.Note);
+        }
+        finally
+        {
+            File.Delete(copy);
+        }
+    }
 }

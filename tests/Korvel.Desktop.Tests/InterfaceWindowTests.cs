@@ -92,6 +92,23 @@ public sealed class InterfaceWindowTests : IDisposable
         Assert.Contains(Korvel.Services.PlatformServiceManager.EVENT_LINE_PREFIX + "UI_Interaction_NoHints_Open", log);
     }
 
+    [Fact]
+    public async Task The_window_carries_the_games_icon_for_the_taskbar_and_the_window_switcher()
+    {
+        string icon = "";
+        await Play(RETURNING_PLAYER, 240, (display, window) =>
+        {
+            // What a taskbar reads: the window's _NET_WM_ICON property, every size the game gave it.
+            using var xprop = Start(display, "xprop", "-id", window, "_NET_WM_ICON");
+            icon = xprop.StandardOutput.ReadToEnd();
+            Assert.True(xprop.WaitForExit(TimeSpan.FromSeconds(30)) && xprop.ExitCode == 0, $"xprop failed: {xprop.StandardError.ReadToEnd()}");
+            return Task.CompletedTask;
+        });
+
+        foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            Assert.Contains($"Icon ({size} x {size})", icon);
+    }
+
     private static void Click(string display, string window, int x, int y) =>
         // Held for a few frames, as a finger would: the game reads the button once a frame.
         Xdotool(display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");

@@ -54,6 +54,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void FullScreenCoversTheScreenAndTheWindowsOwnSizeIsKeptForNextTime()
+    {
+        string data = Path.Combine(_folder, "data");
+        var run = RunInWindow("--fullscreen", "--frames", "20", "--width", "600", "--height", "800", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var summary = SummaryOf(run);
+        // The virtual screen is 1280 × 1024.
+        Assert.Equal((1280, 1024), (summary.GetProperty("width").GetInt32(), summary.GetProperty("height").GetInt32()));
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var ints = settings.RootElement.GetProperty("ints");
+        Assert.Equal((600, 800), (ints.GetProperty(DesktopHost.WINDOW_WIDTH_KEY).GetInt32(), ints.GetProperty(DesktopHost.WINDOW_HEIGHT_KEY).GetInt32()));
+    }
+
+    [Fact]
     public void AWideWindowWithoutEffectsKeepsItsShape()
     {
         string data = Path.Combine(_folder, "data");
@@ -276,16 +291,23 @@ public sealed class WindowSmokeTests : IDisposable
     internal static ProcessRun RunInWindow(params string[] args) => RunInWindowWith([], args);
 
     /// <summary>As <see cref="RunInWindow"/>, with <paramref name="environment"/> added to the program's.</summary>
-    internal static ProcessRun RunInWindowWith((string Name, string Value)[] environment, params string[] args)
+    internal static ProcessRun RunInWindowWith((string Name, string Value)[] environment, params string[] args) =>
+        RunInWindowFrom(null, environment, args);
+
+    /// <summary>As <see cref="RunInWindowWith"/>, started in <paramref name="workingDirectory"/> (null: the tests' own).</summary>
+    internal static ProcessRun RunInWindowFrom(string? workingDirectory, (string Name, string Value)[] environment, params string[] args)
     {
         string[] program = [ProgramPath(), .. args];
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return Run(Dotnet(), program, display: null, environment);
+            return Run(Dotnet(), program, display: null, environment, workingDirectory);
         string? xvfb = FindOnPath("xvfb-run");
         if (xvfb == null)
             Assert.Fail($"There is no display and no xvfb-run to make one, so the window cannot be tested. Install: {INSTALL_HINT}");
-        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null, environment);
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. program], display: null, environment, workingDirectory);
     }
+
+    /// <summary>The program without a display, for what it does before it opens a window.</summary>
+    internal static ProcessRun RunWithoutDisplay(params string[] args) => Run(Dotnet(), [ProgramPath(), .. args], display: "");
 
     internal static string? FindOnPath(string name)
     {
@@ -299,13 +321,15 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <param name="display">null keeps the environment's display; "" runs without one.</param>
-    internal static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null)
+    internal static ProcessRun Run(string file, string[] args, string? display, (string Name, string Value)[]? environment = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? []) info.Environment[name] = value;

@@ -72,12 +72,20 @@ internal static class Reminders
 
 internal static class RemindersCommand
 {
-    public static Command Create(Option<string> dataDir)
+    public static Command Create(Option<string?> dataDir)
     {
         var command = new Command("reminders",
             "Show the reminder that has fallen due through the desktop's notifications (run it from a timer); opens no window");
-        command.SetAction((r, _) => Reminders.ShowDueAsync(Path.GetFullPath(r.GetValue(dataDir)!), DateTimeOffset.Now, null,
-            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        command.SetAction((r, _) =>
+        {
+            var folder = DesktopCommandLine.DataFolderOf(r, dataDir);
+            if (folder.Path == null)
+            {
+                r.InvocationConfiguration.Error.WriteLine($"korvel: no data folder, so no reminders ({folder.Problem})");
+                return Task.FromResult(Program.EXIT_STARTUP);
+            }
+            return Reminders.ShowDueAsync(folder.Path, DateTimeOffset.Now, null, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+        });
         return command;
     }
 }

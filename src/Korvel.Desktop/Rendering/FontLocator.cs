@@ -4,12 +4,16 @@ using System.Diagnostics;
 namespace Korvel.Desktop.Rendering;
 
 /// <summary>
-/// Finds a scalable font for the game's text on this machine: what fontconfig calls "sans-serif",
-/// else the first of the usual font files that exists. raylib reads only TrueType and OpenType
+/// Finds a scalable font on this machine for a player who asked for the system's font ("Text_Font"
+/// set to "system"): what fontconfig calls "sans-serif", else the first of the usual font files that exists. raylib reads only TrueType and OpenType
 /// files, so anything else fontconfig may answer (bitmap fonts, collections) is passed over.
 /// </summary>
 internal static class FontLocator
 {
+    /// <summary>The setting that names the text font: empty for the game's own, <see cref="SYSTEM"/>, or a font file.</summary>
+    public const string SETTING_KEY = "Text_Font";
+    public const string SYSTEM = "system";
+
     /// <summary>Where common systems keep a plain sans-serif face, most wanted first.</summary>
     public static readonly string[] CommonFiles =
     [

@@ -7,8 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace Korvel.Desktop.Rendering;
 
 /// <summary>
-/// The face that world text is drawn in: a system font rasterised once at a large size and drawn
-/// smaller with trilinear filtering, or raylib's built-in pixel font when the machine has none.
+/// The face that world text is drawn in: the font built into the game (DejaVu Sans), or one the
+/// player chose, rasterised once at a large size and drawn smaller with trilinear filtering;
+/// raylib's built-in pixel font only when no font can be read at all.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
@@ -39,6 +40,8 @@ internal sealed class TextFont : IDisposable
     internal sealed unsafe class Pixels
     {
         public string? Path { get; init; }
+        /// <summary>Why the font the player asked for is not the one used; logged when it is loaded.</summary>
+        public string? Note { get; init; }
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int GlyphCount;
@@ -46,15 +49,50 @@ internal sealed class TextFont : IDisposable
         public bool Usable => Glyphs != null && Recs != null && Atlas.Data != null;
     }
 
+    /// <summary>How the font built into the game is named in the log.</summary>
+    public const string BUNDLED = "DejaVu Sans (built in)";
+    private const string BUNDLED_RESOURCE = "fonts/DejaVuSans.ttf";
+
+    /// <summary>
+    /// Rasterises the font that the "Text_Font" setting names: empty for the game's own, "system"
+    /// for what the system calls sans-serif, or a TrueType or OpenType file. Anything that cannot be
+    /// had falls back to the game's own font. Touches no GL state.
+    /// </summary>
+    public static Pixels RasteriseChosen(string setting, Func<string?> askFontconfig, Func<string, bool> exists)
+    {
+        setting = setting.Trim();
+        if (setting.Length == 0) return RasteriseBundled();
+        string? path = setting == FontLocator.SYSTEM ? FontLocator.Find(askFontconfig, exists) : setting;
+        if (path == null) return RasteriseBundled($"No system font was found; text is in {BUNDLED}");
+        if (!FontLocator.IsLoadable(path)) return RasteriseBundled($"The font \"{path}\" is not a .ttf or .otf file; text is in {BUNDLED}");
+        var chosen = Rasterise(path);
+        return chosen.Usable ? chosen : RasteriseBundled($"Cannot read the font \"{path}\"; text is in {BUNDLED}");
+    }
+
+    /// <summary>The game's own font, rasterised.</summary>
+    public static Pixels RasteriseBundled(string? note = null)
+    {
+        using var stream = typeof(TextFont).Assembly.GetManifestResourceStream(BUNDLED_RESOURCE)
+                           ?? throw new InvalidOperationException($"the game was built without its font \"{BUNDLED_RESOURCE}\"");
+        var file = new byte[stream.Length];
+        stream.ReadExactly(file);
+        return Rasterise(file, BUNDLED, note);
+    }
+
     /// <summary>Reads and rasterises the font file (null for the built-in font); touches no GL state.</summary>
-    public static unsafe Pixels Rasterise(string? path)
+    public static Pixels Rasterise(string? path)
     {
         if (path == null) return new Pixels();
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Pixels { Path = path }; }
+        return Rasterise(file, path, null);
+    }
+
+    private static unsafe Pixels Rasterise(byte[] file, string name, string? note)
+    {
         int[] codepoints = Codepoints();
-        var pixels = new Pixels { Path = path, GlyphCount = codepoints.Length };
+        var pixels = new Pixels { Path = name, Note = note, GlyphCount = codepoints.Length };
         fixed (byte* data = file)
         fixed (int* points = codepoints)
             pixels.Glyphs = Raylib.LoadFontData(data, file.Length, BASE_SIZE, points, codepoints.Length, FontType.Default);
@@ -80,6 +118,7 @@ internal sealed class TextFont : IDisposable
     /// <summary>Uploads rasterised glyphs (needs the GL context), else the built-in font; logs which.</summary>
     public static unsafe TextFont Load(Pixels pixels)
     {
+        if (pixels.Note != null) Log.Warning(pixels.Note);
         if (pixels.Path != null && pixels.Usable)
         {
             var font = new Font
@@ -95,7 +134,7 @@ internal sealed class TextFont : IDisposable
             if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Log.Info($"Text font: \"{pixels.Path}\"");
+                Log.Info(pixels.Path == BUNDLED ? $"Text font: {BUNDLED}" : $"Text font: \"{pixels.Path}\"");
                 return new TextFont(font, owned: true, pixels.Path);
             }
             Raylib.UnloadFont(font);

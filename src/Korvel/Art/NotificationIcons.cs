@@ -2,8 +2,8 @@ namespace Korvel.Art;
 
 /// <summary>
 /// The two pictures of the reminders: "icon_0", the small status icon (a white silhouette of two
-/// pegs under a belt, as status icons are one colour), and "icon_1", the large picture (the same
-/// pegs in the game's colours on its night-blue tile).
+/// pegs under a belt, as status icons are one colour), and "icon_1", the large picture: the game's
+/// own icon (see <see cref="AppIcon"/>).
 /// </summary>
 public static class NotificationIcons
 {
@@ -20,7 +20,7 @@ public static class NotificationIcons
     };
 
     /// <summary>Two pegs, the left one larger, and the two straight runs of the belt between them.</summary>
-    private static Shape Belt(float size, float halfWidth)
+    internal static Shape Belt(float size, float halfWidth)
     {
         float s = size / 64f;
         (float x, float y, float r) a = (22 * s, 34 * s, 13 * s), b = (46 * s, 26 * s, 9 * s);
@@ -45,20 +45,10 @@ public static class NotificationIcons
         return c.ToImage();
     }
 
-    private static SpriteImage Large()
-    {
-        var c = new Painter(256);
-        c.Fill(Shapes.Box(128, 128, 124, 124, 44), (20, 30, 52), edge: 1.5f);
-        c.Fill(Shapes.Circle(88, 136, 52), (255, 184, 64), edge: 1.5f);
-        c.Fill(Shapes.Circle(184, 104, 36), (120, 214, 240), edge: 1.5f);
-        c.Fill(Shapes.Circle(88, 136, 20), (20, 30, 52), edge: 1.5f);
-        c.Fill(Shapes.Circle(184, 104, 13), (20, 30, 52), edge: 1.5f);
-        c.Fill(Belt(256, 7f), (0, 186, 255), edge: 1.5f);
-        return c.ToImage();
-    }
+    private static SpriteImage Large() => AppIcon.Draw(256);
 
     /// <summary>Colour shapes painted one over another on a clear square.</summary>
-    private sealed class Painter(int size)
+    internal sealed class Painter(int size)
     {
         private readonly float[] _rgba = new float[size * size * 4];
 

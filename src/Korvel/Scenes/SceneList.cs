@@ -109,6 +109,45 @@ public sealed class SceneList
         return new SceneList(levels, errors, paths);
     }
 
+    /// <summary>The levels of <paramref name="folder"/>, or the built-in levels when it is null; logs nothing.</summary>
+    public static SceneList ReadFrom(string? folder) => folder == null ? ReadEmbedded() : Read(folder);
+
+    /// <summary>The resource names of the levels built into the game start so.</summary>
+    public const string EMBEDDED_PREFIX = "levels/";
+
+    /// <summary>
+    /// The levels built into the game, ordered by file name, read as <see cref="Read"/> reads a
+    /// folder (and, like it, logging nothing). Their files are the game's own, so none carries a path.
+    /// </summary>
+    public static SceneList ReadEmbedded()
+    {
+        var levels = new List<LevelData>();
+        var errors = new List<string>();
+        foreach (var (name, text) in EmbeddedLevelFiles())
+        {
+            var result = LevelLoader.Parse(text, name);
+            if (result.Level != null) levels.Add(result.Level);
+            errors.AddRange(result.Errors);
+        }
+        return new SceneList(levels, errors, new string?[levels.Count]);
+    }
+
+    /// <summary>The file name and text of each level built into the game, in play order.</summary>
+    public static IReadOnlyList<(string FileName, string Text)> EmbeddedLevelFiles()
+    {
+        var assembly = typeof(SceneList).Assembly;
+        var files = new List<(string, string)>();
+        foreach (var resource in assembly.GetManifestResourceNames()
+                     .Where(n => n.StartsWith(EMBEDDED_PREFIX, StringComparison.Ordinal))
+                     .OrderBy(n => n, StringComparer.Ordinal))
+        {
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            files.Add((resource[EMBEDDED_PREFIX.Length..], reader.ReadToEnd()));
+        }
+        return files;
+    }
+
     /// <summary>Logs every refused file's messages.</summary>
     public void LogErrors()
     {

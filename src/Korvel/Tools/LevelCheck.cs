@@ -76,6 +76,21 @@ public static class LevelCheck
         return reports;
     }
 
+    /// <summary>Checks every level built into the game, in play order.</summary>
+    public static IReadOnlyList<LevelReport> CheckEmbedded(int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
+    {
+        var reports = new List<LevelReport>();
+        foreach (var (name, text) in SceneList.EmbeddedLevelFiles())
+        {
+            var loaded = LevelLoader.Parse(text, name);
+            reports.Add(loaded.Level == null
+                ? new LevelReport { Name = System.IO.Path.GetFileNameWithoutExtension(name), Errors = loaded.Errors }
+                : Check(loaded.Level, null, maxSteps));
+        }
+
+        return reports;
+    }
+
     /// <summary>The level files of a folder in play order (the schema left out).</summary>
     public static IReadOnlyList<string> LevelFiles(string folder) =>
     [

@@ -26,6 +26,20 @@ public class ShippedLevelsTests
     [Fact]
     public void The_game_ships_levels() => Assert.NotEmpty(LevelCheck.LevelFiles(Folder));
 
+    [Fact]
+    public void The_levels_built_into_the_game_are_the_folders_files_in_the_same_order()
+    {
+        var files = LevelCheck.LevelFiles(Folder);
+        var builtIn = SceneList.EmbeddedLevelFiles();
+        Assert.Equal(files.Select(Path.GetFileName), builtIn.Select(f => f.FileName));
+        foreach (var (name, text) in builtIn) Assert.Equal(File.ReadAllText(Path.Combine(Folder, name)), text);
+
+        var list = SceneList.ReadEmbedded();
+        Assert.Empty(list.Errors);
+        Assert.Equal(SceneList.Read(Folder).Levels.Select(l => l.Name), list.Levels.Select(l => l.Name));
+        Assert.All(list.Paths, Assert.Null);
+    }
+
     [Theory]
     [MemberData(nameof(LevelFiles))]
     public void A_shipped_level_loads_is_solvable_and_is_won_by_the_bot(string file)
