@@ -7,19 +7,10 @@ namespace Korvel.Tests.Gameplay;
 /// <summary>The rope closed on the first circle: the tangent it closes along, one win, and the belt's turning.</summary>
 public class BeltClosingTests
 {
-    /// <summary>
-    /// A and B turn clockwise; the small C under the belt between them is wrapped counter-clockwise
-    /// last, and the finger then reaches into A from below: the rope closes from C.
-    /// </summary>
+    /// <summary>C, wrapped counter-clockwise last, and the finger then reaches into A from below: the rope closes from C.</summary>
     private static TestLevel ClosedFromACounterClockwiseCircle()
     {
-        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0)
-            .Circle("C", 5, -1f, radius: 0.5f).Build();
-        level.Grab();
-        level.DragThrough((3.05f, 3.05f), (13.05f, 3.05f), (13.05f, -1.55f));
-        level.DragThrough((3.05f, 0.5f), (3.05f, -1.55f));
-        Assert.Equal("A B C", level.ChainNames);
-        Assert.False(level["C"].IsClockwise);
+        var level = CounterClockwiseLast();
         level.DragThrough((1.05f, -2.05f), (0.35f, -0.35f));
         level.Run(5);
         Assert.True(level.GameWon);
