@@ -1,0 +1,74 @@
+using System.Numerics;
+using Korvel.Geometry;
+using Korvel.Tests.Fixtures;
+using static Korvel.Tests.Fixtures.WrapDrags;
+
+namespace Korvel.Tests.Gameplay;
+
+/// <summary>
+/// The rope a circle holds on its rim: where that wrapped arc begins, which decides what the rope
+/// collides with there, and what a free segment pinched on the current circle's wrap may do.
+/// </summary>
+public class WrappedArcTests
+{
+    /// <summary>
+    /// B wrapped over the top (the rope meets it at 90°) and leaving it at about 53° towards the
+    /// rope end; every circle is used, so A's arc starts where the closing tangent from B meets A
+    /// (270°) and runs clockwise to where A's rope leaves it (90°). Both arcs reach 10° past their ends.
+    /// </summary>
+    public static TheoryData<string, float, bool> RimPoints() => new()
+    {
+        { "B", 95f, true },
+        { "B", 105f, false },
+        { "B", 70f, true },
+        { "B", 30f, false },
+        { "B", 0f, false },
+        { "A", 275f, true },
+        { "A", 180f, true },
+        { "A", 85f, true },
+        { "A", 290f, false },
+        { "A", 0f, false },
+        { "A", 75f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RimPoints))]
+    public void A_wrapped_arc_begins_where_the_rope_meets_the_circle(string circle, float degrees, bool onArc)
+    {
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Build();
+        WrapBOuter(level);
+        Assert.Equal("A B", level.ChainNames);
+
+        var c = level[circle];
+        float a = degrees * MathF.PI / 180f;
+        var rim = new Point(c.Center.X + c.Radius * MathF.Cos(a), c.Center.Y + c.Radius * MathF.Sin(a));
+
+        Assert.Equal(onArc, c.IntersectionIsInBounds(rim));
+    }
+
+    [Fact]
+    public void A_free_segment_pinched_on_the_current_circles_wrap_wraps_nothing_in_that_frame()
+    {
+        // A's segment runs under B and through the lower part of C, which is reached only by way of
+        // B. The small E sits between C and the path the rope end takes next, so that path crosses
+        // E's ray from C.
+        var level = new LevelBuilder()
+            .Circle("A", 0, 0, first: true).Circle("B", 8, 0).Circle("C", 4, 0.6f, radius: 0.8f).Circle("D", 0, -7)
+            .Circle("E", 2.75f, 0.75f, radius: 0.15f)
+            .Siblings("C", "A").Build();
+        level.Grab();
+        level.DragThrough((3.05f, -3.55f), (10.05f, -3.55f), (10.05f, 0.55f));
+        level.DragThrough((10.05f, 3.05f), (1.05f, 3.05f), (1.05f, 1.05f));
+        Assert.Equal("A B C", level.ChainNames);
+
+        // One fast swipe down and round: the wrap runs into A's segment on C's left, and the rope
+        // end, held there, has swept across E's ray on the way.
+        level.DragTo(6.5f, -2.5f, step: 20f);
+
+        var c = level["C"];
+        Assert.Equal("A B C", level.ChainNames);
+        Assert.False(level["E"].IsUsed);
+        Assert.True(level.Pointer.IsIntersecting);
+        Assert.Equal(c.Radius, Vector2.Distance(level.RopeEnd, c.Center.Pos), 1e-3f);
+    }
+}
