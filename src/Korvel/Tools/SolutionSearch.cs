@@ -248,7 +248,7 @@ public static class SolutionSearch
                 return Won;
             }
 
-            pointer.RefreshInnerOuterTangents(current, isClockwise);
+            // The candidates' tangents from current are fresh: the walk refreshed them just before.
             current.NextCircle = first;
             first.PreviousCircle = current;
             var closing = isClockwise ? first.ChosenOuterTangent : first.ChosenInnerTangent;
