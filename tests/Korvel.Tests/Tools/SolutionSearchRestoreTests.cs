@@ -9,8 +9,9 @@ namespace Korvel.Tests.Tools;
 
 /// <summary>
 /// A search that does not win puts the level back exactly: every circle's tangent points, the
-/// point its segment runs to, its segment, its wrapped arc and whether its rope is drawn, also
-/// for a rope that holds circles while the search runs.
+/// point its segment runs to, its segment, its wrapped arc, whether its rope is drawn, and the
+/// tangents and rays along which the next sweep would wrap it, also for a rope that holds
+/// circles while the search runs.
 /// </summary>
 public class SolutionSearchRestoreTests
 {
@@ -18,6 +19,7 @@ public class SolutionSearchRestoreTests
     private static string State(Circle c)
     {
         static string P(Point p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:R},{p.Y:R})");
+        static string L(Line l) => P(l.P1) + "-" + P(l.P2);
         var arc = new char[36];
         for (int k = 0; k < 36; k++)
         {
@@ -28,7 +30,8 @@ public class SolutionSearchRestoreTests
 
         return $"{c.SceneObject.Name}: used {c.IsUsed} cw {c.IsClockwise} prev {c.PreviousCircle?.SceneObject.Name} next {c.NextCircle?.SceneObject.Name} " +
                $"T {P(c.T)} T1 {P(c.T1)} T2 {P(c.T2)} axis {P(c.Axis.P2)} rope {P(c.Rope.P1)}-{P(c.Rope.P2)} " +
-               $"drawn {c.Rope.BezierRope?.IsActive} arc {new string(arc)}";
+               $"drawn {c.Rope.BezierRope?.IsActive} arc {new string(arc)} " +
+               $"tangents {L(c.ChosenOuterTangent)} {L(c.ChosenInnerTangent)} rays {L(c.OuterTangentToInfinity)} {L(c.InnerTangentToInfinity)}";
     }
 
     private static string[] States(TestLevel level) => level.Pointer.AllCircles.Select(State).ToArray();
