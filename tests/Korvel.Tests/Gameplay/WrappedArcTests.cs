@@ -13,29 +13,36 @@ public class WrappedArcTests
 {
     /// <summary>
     /// B wrapped over the top (the rope meets it at 90°) and leaving it at about 53° towards the
-    /// rope end; every circle is used, so A's arc starts where the closing tangent from B meets A
-    /// (270°) and runs clockwise to where A's rope leaves it (90°). Both arcs reach 10° past their ends.
+    /// rope end. A's arc starts where the tangent that would close the rope from B meets A: with
+    /// every circle used, the one that keeps A's direction (270°); with C still free, the one
+    /// that crosses (66°). It runs clockwise to where A's rope leaves it (90°). Every arc reaches
+    /// 10° past both its ends.
     /// </summary>
-    public static TheoryData<string, float, bool> RimPoints() => new()
+    public static TheoryData<string, bool, float, bool> RimPoints() => new()
     {
-        { "B", 95f, true },
-        { "B", 105f, false },
-        { "B", 70f, true },
-        { "B", 30f, false },
-        { "B", 0f, false },
-        { "A", 275f, true },
-        { "A", 180f, true },
-        { "A", 85f, true },
-        { "A", 290f, false },
-        { "A", 0f, false },
-        { "A", 75f, false },
+        { "B", false, 95f, true },
+        { "B", false, 105f, false },
+        { "B", false, 70f, true },
+        { "B", false, 30f, false },
+        { "B", false, 0f, false },
+        { "A", false, 275f, true },
+        { "A", false, 180f, true },
+        { "A", false, 85f, true },
+        { "A", false, 290f, false },
+        { "A", false, 0f, false },
+        { "A", false, 75f, false },
+        { "A", true, 0f, true },
+        { "A", true, 290f, true },
+        { "A", true, 78f, false },
     };
 
     [Theory]
     [MemberData(nameof(RimPoints))]
-    public void A_wrapped_arc_begins_where_the_rope_meets_the_circle(string circle, float degrees, bool onArc)
+    public void A_wrapped_arc_begins_where_the_rope_meets_the_circle(string circle, bool aCircleIsFree, float degrees, bool onArc)
     {
-        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Build();
+        var builder = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0);
+        if (aCircleIsFree) builder.Circle("C", 0, -7);
+        var level = builder.Build();
         WrapBOuter(level);
         Assert.Equal("A B", level.ChainNames);
 
