@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvel.Engine;
+using Korvel.Gameplay;
 using Korvel.Tests.Fixtures;
 using static Korvel.Tests.Fixtures.WrapDrags;
 
@@ -94,5 +95,36 @@ public class RopeListensTests
 
         Assert.False(level.Pointer.IsReeling);
         Assert.True(FollowsAGrab(level));
+    }
+
+    [Fact]
+    public void While_the_rope_reels_back_its_end_wraps_nothing_it_passes()
+    {
+        // A rope round A, the large B and C, and the small D just left of C, under the rope from
+        // B to C. Reeling back, the end jumps from where the rope leaves C to where it meets C,
+        // and that jump crosses D's ray from B.
+        var level = new LevelBuilder().Camera(22f, 3f, 0f)
+            .Circle("A", -8, 0, first: true).Circle("B", 0, 0, radius: 2f).Circle("C", 12, 0).Circle("D", 9.75f, -0.2f, radius: 0.2f)
+            .Build();
+        level.Grab();
+        level.DragThrough((-9.55f, -1.55f), (-9.55f, 3.55f), (3.05f, 3.55f), (3.05f, 0.55f));
+        level.DragThrough((8.05f, 2.5f), (14.05f, 2.5f), (14.05f, -1.05f), (12.05f, -2.05f), (10.65f, -0.45f));
+        Assert.Equal("A B C", level.ChainNames);
+        int attaches = Pointer.AttachCount;
+
+        level.Host.Input.TapKey(Key.D);
+        level.Run(2);
+        Assert.True(level.Pointer.IsReeling);
+        bool dWrapped = false;
+        for (int i = 0; i < 300 && level.Pointer.IsReeling; i++)
+        {
+            level.Run();
+            dWrapped |= level["D"].IsUsed;
+        }
+
+        Assert.False(level.Pointer.IsReeling);
+        Assert.Equal("A", level.ChainNames);
+        Assert.False(dWrapped);
+        Assert.Equal(attaches, Pointer.AttachCount);
     }
 }
