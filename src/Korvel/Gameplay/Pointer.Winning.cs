@@ -194,7 +194,6 @@ public sealed partial class Pointer
         }
 
         current.RefreshRopeOnAttach(closing.P2, isClockwise);
-        RefreshInnerOuterTangents(firstCircle, isClockwise);
         firstCircle.IsUsed = true;
         Win(false);
         return true;

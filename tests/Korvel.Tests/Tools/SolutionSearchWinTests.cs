@@ -34,10 +34,11 @@ public class SolutionSearchWinTests
     [Theory]
     [InlineData("two in a row", 2, false)]
     [InlineData("a small one under the belt", 3, true)]
+    [InlineData("two in a row, the first circle reversed", 2, false)]
     public void The_S_key_closes_a_whole_belt_and_wins(string level, int circles, bool counterClockwise)
     {
         var builder = new LevelBuilder().Circle("A", 0, 0, first: true);
-        builder = level == "two in a row"
+        builder = level.StartsWith("two in a row", StringComparison.Ordinal)
             ? builder.Circle("B", 5, 0, radius: 2f)
             // C is solid, so no piece may run through it, and a wall keeps the rope from passing
             // under it from B: the belt must cross over C and wrap it the other way.
@@ -45,6 +46,13 @@ public class SolutionSearchWinTests
         var test = builder.Build();
         int wins = 0;
         test.Pointer.GameWinEvent += () => wins++;
+        if (level.EndsWith("reversed", StringComparison.Ordinal))
+        {
+            // A tap on A, away from the rope end: the search starts from A clockwise all the same.
+            test.Tap(-0.6f, 0.6f);
+            Assert.False(test["A"].IsClockwise);
+            test.Run(30);
+        }
 
         test.Host.Input.TapKey(Key.S);
         test.Run(2);
