@@ -9,9 +9,6 @@ namespace Korvel.Tests.Gameplay;
 /// <summary>When the rope follows the finger and when it must not: the grab, a paused level, the reel-back.</summary>
 public class RopeListensTests
 {
-    private static TestLevel ThreeCircles() =>
-        new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 0, -7).Build();
-
     /// <summary>Grabs the rope end where it lies and drags it a little in small steps; whether it followed.</summary>
     private static bool FollowsAGrab(TestLevel level)
     {
@@ -78,11 +75,7 @@ public class RopeListensTests
     [Fact]
     public void A_pointer_hidden_while_reeling_and_shown_again_follows_the_finger()
     {
-        var level = new LevelBuilder()
-            .Circle("A", 0, 0, first: true).Circle("B", 4, 0).Circle("C", 8, 0).Circle("D", 0, -7).Build();
-        level.Grab();
-        level.DragThrough((2.05f, -1.55f), (2.05f, 3.05f), (6.05f, 3.05f), (6.05f, -1.05f));
-        level.DragThrough((5.95f, -2.55f), (10.05f, -2.55f), (10.05f, 0.55f));
+        var level = RowOfThreeWrapped();
         level.Release();
         level.Host.Input.TapKey(Key.D);
         level.Run(3);
