@@ -78,24 +78,13 @@ public class SolutionSearchOrderTests
     [Fact]
     public void A_first_move_into_a_dead_end_does_not_hide_the_way_round()
     {
-        // Seventeen circles on a ring, taken in turn into two groups whose members may not pass the
-        // rope straight to one another, and A inside the ring beside the second of them. A belt must
+        // Seventeen circles on a ring in two groups, nine and eight, and A inside the ring beside
+        // the second of them. A belt must
         // leave A into the larger group and come back from it; the nearest circle, the one the
         // walk would try first, is of the smaller group, and everything behind it is a dead end.
         const int count = 17;
-        var builder = new LevelBuilder().Camera(12f).Circle("A", 2.3f, 5.9f, 0.6f, first: true);
-        var groups = new[] { new List<string>(), new List<string>() };
-        for (int i = 0; i < count; i++)
-        {
-            float a = MathF.PI / 2 - 2 * MathF.PI * i / count;
-            builder.Circle($"c{i}", 8f * MathF.Cos(a), 8f * MathF.Sin(a), 0.6f);
-            groups[i % 2].Add($"c{i}");
-        }
-
-        foreach (var group in groups)
-            foreach (var name in group)
-                builder.Siblings(name, group.Where(other => other != name).ToArray());
-        var level = builder.Build();
+        var level = new LevelBuilder().Camera(12f).Circle("A", 2.3f, 5.9f, 0.6f, first: true)
+            .AlternatingRingOf(count, firstOnRing: false).Build();
 
         // Walked in order from the nearest circle, the dead end alone outlasts a large budget.
         var inOrder = SolutionSearch.Explore(level.Pointer, keep: 1, maxSolutions: 2, maxSteps: 20_000);
