@@ -193,10 +193,7 @@ public sealed partial class Pointer
             return false;
         }
 
-        AttachRope(true, true, isClockwise, current, firstCircle);
         current.RefreshRopeOnAttach(closing.P2, isClockwise);
-        firstCircle.SetAttachedDegree(current.Rope.P2);
-        RefreshInnerOuterTangents(firstCircle, isClockwise);
         firstCircle.IsUsed = true;
         Win(false);
         return true;

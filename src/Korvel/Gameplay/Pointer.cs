@@ -132,7 +132,6 @@ public sealed partial class Pointer : Component
         _pointerLine.SetLine(0f, 0f, 0f, 0f);
         _justDetachedCircles.Clear();
         _firstRopeReelTimer = 0f;
-        IsGameReady = false;
 
         if (first != null)
         {

@@ -78,7 +78,6 @@ public static class SolutionSearch
         var circles = pointer.AllCircles;
         var saved = new Circle.Snapshot[circles.Length];
         for (int i = 0; i < circles.Length; i++) saved[i] = new Circle.Snapshot(circles[i]);
-        var savedNext = pointer.NextCircle;
         bool won = false;
         try
         {
@@ -93,7 +92,6 @@ public static class SolutionSearch
             if (!won)
             {
                 for (int i = 0; i < circles.Length; i++) saved[i].Restore(circles[i]);
-                pointer.NextCircle = savedNext;
                 if (pointer.FirstCircle != null) pointer.RefreshInnerOuterTangents();
             }
         }
@@ -248,7 +246,7 @@ public static class SolutionSearch
                 return Won;
             }
 
-            pointer.RefreshInnerOuterTangents(current, isClockwise);
+            // The candidates' tangents from current are fresh: the walk refreshed them just before.
             current.NextCircle = first;
             first.PreviousCircle = current;
             var closing = isClockwise ? first.ChosenOuterTangent : first.ChosenInnerTangent;
@@ -330,8 +328,8 @@ public static class SolutionSearch
                 }
             }
 
-            // A stable sort: equal keys keep the level's order, outer before inner.
-            var sorted = _keys.OrderBy(k => k.Item1).ThenBy(k => k.Item2).Select(k => order[k.Item2]).ToArray();
+            // OrderBy is a stable sort: equal keys keep the level's order, outer before inner.
+            var sorted = _keys.OrderBy(k => k.Item1).Select(k => order[k.Item2]).ToArray();
             order.Clear();
             order.AddRange(sorted);
             return order;

@@ -9,10 +9,6 @@ namespace Korvel.Tests.Gameplay;
 /// <summary>The rope under the player's finger: wrapping, unwrapping, letting go, reeling back, and the events.</summary>
 public class PointerTests
 {
-    /// <summary>A first circle, one to its right, and one far below that keeps the level from closing.</summary>
-    private static TestLevel ThreeCircles() =>
-        new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 0, -7).Build();
-
     [Fact]
     public void Before_the_first_grab_the_rope_end_drops_beside_the_first_circle()
     {
@@ -222,13 +218,7 @@ public class PointerTests
     [Fact]
     public void Unwinding_reels_the_end_back_along_the_chain_and_ignores_the_finger()
     {
-        var level = new LevelBuilder()
-            .Circle("A", 0, 0, first: true).Circle("B", 4, 0).Circle("C", 8, 0).Circle("D", 0, -7).Build();
-        level.Grab();
-        level.DragThrough((2.05f, -1.55f), (2.05f, 3.05f), (6.05f, 3.05f), (6.05f, -1.05f));
-        level.DragThrough((5.95f, -2.55f), (10.05f, -2.55f), (10.05f, 0.55f));
-        Assert.Equal("A B C", level.ChainNames);
-        Assert.False(level["C"].IsClockwise);
+        var level = RowOfThreeWrapped();
 
         level.Host.Input.TapKey(Key.D);
         level.Run(2);

@@ -16,13 +16,7 @@ public class PointerWinningTests
     public void A_last_circle_turning_against_the_first_closes_along_the_crossing_ray()
     {
         // A and B turn clockwise; the small C under the belt between them turns the other way.
-        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0)
-            .Circle("C", 5, -1f, radius: 0.5f).Build();
-        level.Grab();
-        level.DragThrough((3.05f, 3.05f), (13.05f, 3.05f), (13.05f, -1.55f));
-        level.DragThrough((3.05f, 0.5f), (3.05f, -1.55f));
-        Assert.Equal("A B C", level.ChainNames);
-        Assert.False(level["C"].IsClockwise);
+        var level = CounterClockwiseLast();
 
         // Below A, then one flick up past it: the rope end crosses A's ray from C that crosses
         // between the two circles, and the pull through A's open right side lands on its far rim.
