@@ -5,9 +5,14 @@ using Korvel.Engine;
 namespace Korvel.Gameplay;
 
 /// <summary>
-/// Shows how much rope has been laid: the fixed segments summed from the pointer's attach and
-/// detach events, plus the free segment, smoothed a little so the number does not flicker.
+/// Shows how much rope has been laid: the fixed segments of the rope's chain plus the free segment,
+/// smoothed a little so the number does not flicker.
 /// </summary>
+/// <remarks>
+/// The total is measured on the chain every frame rather than summed from the attach and detach
+/// events: a release, a reel-back or a fast sweep changes the chain without raising them, and a sum
+/// that misses one goes on showing rope the screen no longer has.
+/// </remarks>
 public sealed class RopeLengthCalculator : Component
 {
     public const float HOLD_INTERVAL = 0.1f;
@@ -45,38 +50,50 @@ public sealed class RopeLengthCalculator : Component
         CurrentRopeLength = 0;
         _calculateRopeLength = true;
         pointer.GameWinEvent += OnWin;
-        pointer.PreDetachEvent += OnPreDetach;
-        pointer.PostAttachEvent += OnPostAttach;
     }
 
     private void Unhook()
     {
         if (_pointer == null) return;
         _pointer.GameWinEvent -= OnWin;
-        _pointer.PreDetachEvent -= OnPreDetach;
-        _pointer.PostAttachEvent -= OnPostAttach;
         _pointer = null;
     }
 
     protected override void OnDestroyed() => Unhook();
 
-    private void OnWin() => _calculateRopeLength = false;
-
-    private void OnPreDetach() => TotalRopeLength -= PreviousSegmentLength();
-
-    private void OnPostAttach()
+    private void OnWin()
     {
-        TotalRopeLength += PreviousSegmentLength();
-        CurrentRopeLength = 0;
+        // The closed rope, as it lies at the win, stays shown.
+        Measure();
+        _calculateRopeLength = false;
     }
-
-    private float PreviousSegmentLength() => _pointer?.CurrentCircle?.PreviousCircle?.Rope is { } rope ? rope.Length : 0f;
 
     protected override void OnFrame()
     {
         if (Pointer.Instance != _pointer) Hook(Pointer.Instance);
-        if (_calculateRopeLength && _pointer?.CurrentCircle?.Rope is { } rope) CurrentRopeLength = rope.Length;
+        if (_calculateRopeLength) Measure();
     }
+
+    /// <summary>The chain's fixed segments into the total, the current circle's segment as the free length.</summary>
+    private void Measure()
+    {
+        var pointer = _pointer;
+        if (pointer?.CurrentCircle == null || pointer.FirstCircle == null) return;
+        float total = 0f;
+        var c = pointer.FirstCircle;
+        // The chain is at most every circle long; the bound keeps a stale link from looping.
+        for (int n = 0; c != null && c != pointer.CurrentCircle && n < pointer.AllCircles.Length; n++)
+        {
+            total += Finite(c.Rope.Length);
+            c = c.NextCircle;
+        }
+
+        TotalRopeLength = total;
+        // With the rope end inside the current circle there is no free piece on the screen.
+        CurrentRopeLength = Finite(pointer.CurrentCircle.Rope.Length);
+    }
+
+    private static float Finite(float length) => float.IsFinite(length) ? length : 0f;
 
     private IEnumerator Display()
     {

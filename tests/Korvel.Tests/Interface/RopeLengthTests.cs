@@ -37,4 +37,22 @@ public class RopeLengthTests
         Assert.Equal(atWin, Shown(rope));
         Assert.True(atWin > 8f);
     }
+
+    [Fact]
+    public void After_a_restart_reels_the_rope_back_the_length_shown_is_the_rope_on_the_screen()
+    {
+        var stand = new InterfaceStand(2);
+        var shown = stand.Host.Runtime.FindComponent<RopeLengthCalculator>()!;
+        stand.AttachLowerCircle();
+        var pointer = Pointer.Instance!;
+        Assert.NotSame(pointer.FirstCircle, pointer.CurrentCircle);
+
+        stand.Host.RunSeconds(1f);
+        stand.Click(stand.Ui.LogicalRestartButtonGameObject!);
+        Assert.True(stand.Host.RunUntil(() => !pointer.IsReeling && pointer.CurrentCircle == pointer.FirstCircle, 600), "the restart did not reel the rope back");
+        stand.Host.RunSeconds(1f);
+
+        Assert.Equal(0f, shown.TotalRopeLength, 3);
+        Assert.Equal(pointer.CurrentRope.Length, Shown(shown), 1);
+    }
 }
