@@ -132,7 +132,7 @@ public sealed class Circle : Component, IRopeCircle
     /// <summary>The aura ring among this circle's children, if it has one.</summary>
     internal CircleAura? Aura => _aura ??= GetComponentInChildren<CircleAura>(true);
 
-    /// <summary>The first circle's "no" among this circle's children, if it has one.</summary>
+    /// <summary>The "no" among this circle's children, if it has one.</summary>
     internal RefusalCue? Refusal => _refusalCue ??= GetComponentInChildren<RefusalCue>(true);
 
     // ---- creation ----
@@ -456,13 +456,17 @@ public sealed class Circle : Component, IRopeCircle
 
         if (IsFirstCircle)
         {
-            if (pointer.CurrentCircle == this && TouchUp())
+            if (IsTapped(pointer))
             {
-                ChangeFirstCircleRotation();
-            }
-            else
-            {
-                WatchForRefusedTap(pointer);
+                if (pointer.CurrentCircle == this)
+                {
+                    ChangeFirstCircleRotation();
+                }
+                else if (!pointer.GameWon)
+                {
+                    // The rope holds other circles: this one cannot turn over now.
+                    Refuse();
+                }
             }
 
             bool endInside = Geometry.PointIsInsideCircle(this, pointer.CurrentRope.P2);
@@ -487,33 +491,34 @@ public sealed class Circle : Component, IRopeCircle
     }
 
     /// <summary>
-    /// A tap on the first circle (a press that began on it and lifted on it)
-    /// while the rope holds other circles cannot reverse it: it is answered with a "no".
+    /// The player's tap on this circle: a press that began on it, lifted on it in this frame, and
+    /// did not take the rope end. A drag that merely ends here is no tap.
     /// </summary>
-    private void WatchForRefusedTap(Pointer pointer)
+    private bool IsTapped(Pointer pointer)
     {
         if (Input.TouchCount == 0)
         {
-            return;
+            return false;
         }
 
         var phase = Input.GetTouch(0).Phase;
         if (phase == TouchPhase.Began)
         {
             _tapStartedHere = CircleIsHit();
+            return false;
         }
-        else if (phase == TouchPhase.Ended)
-        {
-            if (_tapStartedHere && pointer.CurrentCircle != this && !pointer.GameWon && CircleIsHit())
-            {
-                Refuse();
-            }
 
-            _tapStartedHere = false;
+        if (phase != TouchPhase.Ended)
+        {
+            return false;
         }
+
+        bool tapped = _tapStartedHere && !pointer.PressTookRopeEnd && TouchUp();
+        _tapStartedHere = false;
+        return tapped;
     }
 
-    /// <summary>The first circle's "no": a short shake and blush, a soft low sound, and <see cref="OnRefused"/>.</summary>
+    /// <summary>The peg's "no": a short shake and blush, a soft low sound, and <see cref="OnRefused"/>.</summary>
     public void Refuse()
     {
         var cue = Refusal;

@@ -245,8 +245,9 @@ public static class GameTemplates
 
             // The aura comes before the highlight: the highlight must stay the last sprite of the tree.
             CircleAura.Create(o, 0.5f, (first ? FirstPegColor : RopeColor).WithAlpha(0.6f));
-            // Only the first circle ever says "no".
-            if (first) RefusalCue.Create(o);
+            // Every peg can say "no": the first circle to a closing or a tap it cannot take, any
+            // other to a sweep that may not wrap it.
+            RefusalCue.Create(o);
 
             var glow = new SceneObject("Highlight", o).AddComponent<SpriteRenderer>();
             glow.Sprite = "halo";

@@ -31,12 +31,84 @@ public sealed partial class Pointer
     /// Runs the three live tests, all of them, in order. A hit in any of the frame's three or four
     /// runs counts for the frame: the flag is cleared only when the frame starts.
     /// </summary>
-    public void Collisions()
+    public void Collisions() => Collisions(false);
+
+    /// <summary>
+    /// The live tests, the pegs last. With <paramref name="mayWrap"/> (the updates before the frame's
+    /// wrap test) a free peg the free segment runs into is only noted for the wrap test; otherwise
+    /// every peg stops the segment at its rim.
+    /// </summary>
+    private void Collisions(bool mayWrap)
     {
         bool a = RopeCollisions();
         bool b = WallCollisions();
         bool t = TangentCollisions();
-        _intersecting |= a || b || t;
+        bool p = PegCollisions(mayWrap);
+        _intersecting |= a || b || t || p;
+    }
+
+    /// <summary>How far a straight piece may reach into a peg's rim before it counts as running through it.</summary>
+    public const float PEG_DEPTH = 0.005f;
+
+    /// <summary>
+    /// No straight piece of rope runs through a peg. The free segment is tested against every peg
+    /// but the current circle, and the first peg it runs into decides: a free peg (or the first
+    /// circle, once every other circle holds the rope) may still take the rope, so with
+    /// <paramref name="mayWrap"/> it is left to the wrap test in <see cref="_enteredPeg"/>; any
+    /// other peg stops the rope end on its rim, as a wall would. The rope end brought right into the
+    /// first circle is the closing gesture and is not stopped.
+    /// </summary>
+    private bool PegCollisions(bool mayWrap)
+    {
+        _enteredPeg = null;
+        var current = CurrentCircle;
+        if (float.IsNaN(_pointerLine.P1.X) || _pointerLine.Length <= 0f)
+        {
+            return false;
+        }
+
+        Circle? nearest = null;
+        float nearestAt = 2f;
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var c = circles[i];
+            if (c == current || (c == FirstCircle && Geometry.PointIsInsideCircle(c, _ropePoint)))
+            {
+                continue;
+            }
+
+            float at = Geometry.SegmentEntry(_pointerLine, c.Center, c.Radius, PEG_DEPTH);
+            if (at >= 0f && at < nearestAt)
+            {
+                nearest = c;
+                nearestAt = at;
+            }
+        }
+
+        if (nearest == null)
+        {
+            return false;
+        }
+
+        bool closable = nearest == FirstCircle && AllCirclesAreUsed();
+        if (mayWrap && (!nearest.HasRope || closable))
+        {
+            _enteredPeg = nearest;
+            return false;
+        }
+
+        if (nearest == FirstCircle && !closable)
+        {
+            _stoppedAtFirstCircle = true;
+        }
+
+        var p1 = _pointerLine.P1;
+        var p2 = _pointerLine.P2;
+        _scratch.SetPoint(p1.X + nearestAt * (p2.X - p1.X), p1.Y + nearestAt * (p2.Y - p1.Y));
+        _ropePoint.SetPoint(_scratch);
+        _pointerLine.P2.SetPoint(_scratch);
+        return true;
     }
 
     /// <summary>Pulls the rope end back to X when X lies on the free segment short of its end.</summary>
@@ -187,7 +259,24 @@ public sealed partial class Pointer
         bool a = ImaginaryRopeCollisions(copy, c);
         bool b = ImaginaryWallCollisions(copy);
         bool t = ImaginaryTangentCollisions(copy);
-        return a || b || t;
+        bool p = ImaginaryPegCollisions(copy, c, CurrentCircle);
+        return a || b || t || p;
+    }
+
+    /// <summary>Whether the candidate tangent l from <paramref name="current"/> to c reaches into any other peg.</summary>
+    public bool ImaginaryPegCollisions(Line l, Circle c, Circle current)
+    {
+        var circles = AllCircles;
+        for (int i = 0; i < circles.Length; i++)
+        {
+            var other = circles[i];
+            if (other != current && other != c && Geometry.DistanceToSegment(l, other.Center) < other.Radius - PEG_DEPTH)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public bool ImaginaryRopeCollisions(Line l, Circle c) => ImaginaryRopeCollisions(l, c, CurrentCircle);
@@ -267,9 +356,17 @@ public sealed partial class Pointer
         return true;
     }
 
-    /// <summary>Solid circles block a candidate tangent in the solution search (only there).</summary>
+    /// <summary>
+    /// In the solution search a candidate tangent may not run through any peg other than its own
+    /// two, as in play; a solid circle blocks it wherever it so much as meets the rim.
+    /// </summary>
     public bool ImaginaryCircleCollisions(Line l, Circle c, Circle current)
     {
+        if (ImaginaryPegCollisions(l, c, current))
+        {
+            return true;
+        }
+
         var circles = AllCircles;
         for (int i = 0; i < circles.Length; i++)
         {

@@ -73,6 +73,17 @@ public sealed partial class Pointer : Component
     private bool _ropeTouchActivated;
 
     private TaskHandle? _reelHandle;
+    // The free peg the free segment last ran into before the wrap test, which may wrap it.
+    private Circle? _enteredPeg;
+    // The free segment was stopped on the first circle's rim while the rope cannot close there.
+    private bool _stoppedAtFirstCircle;
+    // The peg that refused the rope in the previous frame.
+    private Circle? _refusedPeg;
+    // The grab keeps the rope end where it was under the finger: the offset is taken on the first
+    // move after the latch closes and kept until the finger lifts.
+    private bool _grabPending;
+    private Vector2 _grabOffset;
+    private int _pressSeenFrame = -1;
     // Scratch point for intersections found on the frame path.
     private readonly Point _scratch = new(true);
 
@@ -81,6 +92,9 @@ public sealed partial class Pointer : Component
 
     /// <summary>The rope end, as the pointer holds it (read-only view for tools and tests).</summary>
     public Vector2 RopeEnd => _ropePoint.Pos;
+
+    /// <summary>The press now under way (or the last one) began on the rope end and took it: it is no tap.</summary>
+    public bool PressTookRopeEnd { get; private set; }
 
     /// <summary>The rope end is being reeled back by <see cref="DetachAll"/>.</summary>
     public bool IsReeling => _isReeling;
@@ -229,18 +243,44 @@ public sealed partial class Pointer : Component
         AttachDifferenceLineUpdate();
 
         // Only a frame in which the player moved the rope end, and nothing came off, may wrap.
-        if (!_justDetached && moved && IsAttachable())
+        Circle? refused = null;
+        if (!_justDetached && moved)
         {
-            _justAttached = true;
-            Attach();
-            PostAttachEvent?.Invoke();
+            if (IsAttachable())
+            {
+                _justAttached = true;
+                Attach();
+                PostAttachEvent?.Invoke();
+            }
+            else
+            {
+                // The rope was swept into a peg that may not take it: the final update stops it
+                // on the rim, and the peg says no.
+                refused = _enteredPeg;
+            }
         }
+
+        _stoppedAtFirstCircle = false;
 
         if (!GameWon)
         {
             PointerLineRenderedUpdate();
             RenderIndicator(true);
         }
+
+        if (moved && _stoppedAtFirstCircle)
+        {
+            // Swept through the first circle before it may close there.
+            refused ??= FirstCircle;
+        }
+
+        // A "no" when the rope first comes up against the peg, not again while it is held there.
+        if (refused != null && refused != _refusedPeg)
+        {
+            refused.Refuse();
+        }
+
+        _refusedPeg = refused;
 
         CircleRotations();
 
@@ -276,9 +316,19 @@ public sealed partial class Pointer : Component
             }
 
             var world = camera.ScreenToWorld(InputHandler.GetTouchPosition());
-            _pointerDelta = new Vector2(_ropePoint.X - world.X, _ropePoint.Y - world.Y);
+            var finger = new Vector2(world.X, world.Y);
+            if (_grabPending)
+            {
+                // The rope end keeps its place under the finger: a grab a little beside the mark
+                // must not make it jump there, into whatever lies between.
+                _grabPending = false;
+                _grabOffset = _ropePoint.Pos - finger;
+            }
+
+            var end = finger + _grabOffset;
+            _pointerDelta = _ropePoint.Pos - end;
             _neverClicked = false;
-            _ropePoint.SetPoint(world.X, world.Y);
+            _ropePoint.SetPoint(end);
             return true;
         }
 
@@ -319,10 +369,17 @@ public sealed partial class Pointer : Component
     {
         if (!_ropeTouchActivated)
         {
-            if (InputHandler.HasClicked() && CurrentCircle != null && CurrentCircle.Rope.EndIsHit())
+            if (InputHandler.HasClicked() && _pressSeenFrame != Time.FrameCount)
             {
-                _ropeTouchActivated = true;
-                return true;
+                // Asked several times a frame: the press is judged once, where it began.
+                _pressSeenFrame = Time.FrameCount;
+                PressTookRopeEnd = CurrentCircle != null && CurrentCircle.Rope.EndIsHit();
+                if (PressTookRopeEnd)
+                {
+                    _ropeTouchActivated = true;
+                    _grabPending = true;
+                    return true;
+                }
             }
 
             return false;
@@ -347,7 +404,7 @@ public sealed partial class Pointer : Component
     {
         bool moved = MousePointerUpdate();
         _pointerLine.SetLine(CurrentCircle.Rope.P1, _ropePoint);
-        Collisions();
+        Collisions(true);
         CurrentCircle.RefreshRope(_ropePoint, false);
         return moved;
     }
@@ -357,7 +414,7 @@ public sealed partial class Pointer : Component
         MousePointerUpdate();
         CurrentCircle.RefreshRope(_ropePoint, false);
         _pointerLine.SetLine(CurrentCircle.Rope.P1, _ropePoint);
-        Collisions();
+        Collisions(true);
         CurrentCircle.RefreshRope(_ropePoint, false);
     }
 
@@ -604,12 +661,58 @@ public sealed partial class Pointer : Component
             best = circle;
         }
 
+        // The ray test is the fast path. A sweep may also bring the free segment into a peg without
+        // crossing a ray (the end grazing the rim, dipping into it, or crossing the tangent a hair
+        // short of its tangent point): the peg is wrapped all the same, on the side the rope came from.
+        if (best == null && _enteredPeg is { } entered && EnteredPegMayWrap(entered, out bool enteredClockwise))
+        {
+            best = entered;
+            _attachTangentIsClockwise = enteredClockwise;
+        }
+
         if (best != null)
         {
             NextCircle = best;
         }
 
         return best != null;
+    }
+
+    /// <summary>
+    /// Whether the free segment, now run into <paramref name="circle"/>, may wrap it, and in which
+    /// direction: the rope wraps the peg from the side the free segment lay on before the move.
+    /// </summary>
+    private bool EnteredPegMayWrap(Circle circle, out bool clockwise)
+    {
+        var current = CurrentCircle;
+        var leave = _pointerLine.P1;
+        int side = SideOf(leave, _attachDifference.P1, circle.Center);
+        if (side == 0)
+        {
+            side = SideOf(leave, _ropePoint, circle.Center);
+        }
+
+        // The peg on the rope's right as it runs out: the rope bends round it clockwise.
+        clockwise = side < 0;
+        if (circle.IsUsed || circle == current || circle.IsSibling(current) || JustDetached(circle) || DetachedContainsSibling(circle))
+        {
+            return false;
+        }
+
+        if (circle == FirstCircle && clockwise != circle.IsClockwise)
+        {
+            return false;
+        }
+
+        var tangent = clockwise == current.IsClockwise ? circle.ChosenOuterTangent : circle.ChosenInnerTangent;
+        return !ImaginaryCollisions(tangent, circle);
+    }
+
+    /// <summary>Which side of the line from a to b p lies on: 1 on the left, −1 on the right, 0 on it.</summary>
+    private static int SideOf(Point a, Point b, Point p)
+    {
+        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        return cross > 0f ? 1 : cross < 0f ? -1 : 0;
     }
 
     public void Attach()
@@ -836,6 +939,9 @@ public sealed partial class Pointer : Component
                 if (CurrentCircle == FirstCircle)
                 {
                     _isReeling = false;
+                    // The rope is let go of: a finger still held from before the reel must not
+                    // pull the end back out to where it is, through whatever lies between.
+                    _ropeTouchActivated = false;
                     yield break;
                 }
 

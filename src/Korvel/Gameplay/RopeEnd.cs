@@ -12,8 +12,12 @@ namespace Korvel.Gameplay;
 /// </summary>
 public sealed class RopeEnd : Component
 {
-    /// <summary>The touch target's radius as a fraction of the camera's orthographic size.</summary>
-    public const float RADIUS_PER_VIEW = 0.4f;
+    /// <summary>
+    /// The touch target's radius as a fraction of the camera's orthographic size: about 17 pixels in
+    /// a 960-pixel-high window, a comfortable mark for a mouse or a touchpad and well inside any peg's
+    /// size, so that a press on a peg beside the rope end stays the peg's.
+    /// </summary>
+    public const float RADIUS_PER_VIEW = 0.035f;
     /// <summary>Seconds without a grab before the hand shows.</summary>
     public const float IDLE_BEFORE_HAND = 5f;
 

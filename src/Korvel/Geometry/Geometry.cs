@@ -320,6 +320,41 @@ public static class Geometry
     /// <summary>True when p lies in the closed axis-aligned box spanned by the segment.</summary>
     public static bool PointInBounds(Line line, Point p) => InBox(line.P1.X, line.P1.Y, line.P2.X, line.P2.Y, p.X, p.Y);
 
+    /// <summary>The distance from p to the nearest point of the segment from l.P1 to l.P2 (its ends included).</summary>
+    public static float DistanceToSegment(Line l, Point p)
+    {
+        double dx = l.P2.X - l.P1.X, dy = l.P2.Y - l.P1.Y;
+        double fx = p.X - l.P1.X, fy = p.Y - l.P1.Y;
+        double lengthSquared = dx * dx + dy * dy;
+        double t = lengthSquared > 0 ? Math.Clamp((fx * dx + fy * dy) / lengthSquared, 0, 1) : 0;
+        double ex = fx - t * dx, ey = fy - t * dy;
+        return (float)Math.Sqrt(ex * ex + ey * ey);
+    }
+
+    /// <summary>
+    /// Where the segment l, going from P1, first enters the disc of the given centre and radius, as
+    /// its fraction along l; −1 when P1 lies inside the disc already or the segment does not reach
+    /// more than <paramref name="depth"/> into it (a segment that only grazes the rim stays out).
+    /// </summary>
+    public static float SegmentEntry(Line l, Point center, float radius, float depth)
+    {
+        if (DistanceToSegment(l, center) >= radius - depth)
+        {
+            return -1f;
+        }
+
+        double dx = l.P2.X - l.P1.X, dy = l.P2.Y - l.P1.Y;
+        double fx = l.P1.X - center.X, fy = l.P1.Y - center.Y;
+        double a = dx * dx + dy * dy, b = 2 * (fx * dx + fy * dy), c = fx * fx + fy * fy - (double)radius * radius;
+        if (c < 0 || a <= 0)
+        {
+            return -1f;
+        }
+
+        double t = (-b - Math.Sqrt(Math.Max(0, b * b - 4 * a * c))) / (2 * a);
+        return t is >= 0 and <= 1 ? (float)t : -1f;
+    }
+
     private static float Dist(float ax, float ay, float bx, float by)
     {
         float dx = ax - bx;

@@ -30,16 +30,16 @@ public sealed record LevelWarning(LevelWarningKind Kind, string Text);
 /// layouts that build fine and still play badly.
 /// </summary>
 /// <remarks>
-/// The passing gap is a quarter of the rope end's touch radius, which is 1 unit with a camera of
-/// size 10 (about a fingertip on a phone). A slit narrower than that between two circles, or between
-/// a circle and a wall, looks open but the rope end cannot be steered through it; a circle nearer the
-/// screen's edge cannot be gone round. What the rope end never has to go round (a wall's corner, the
-/// corner buttons) only needs a quarter of that to be seen whole and apart.
-/// </remarks>
+/// The passing gap is a tenth of the camera size, 1 unit with a camera of size 10 (about a
+/// fingertip on a phone, and a comfortable slit for a mouse). A slit narrower than that between two
+/// circles, or between a circle and a wall, looks open but the rope end cannot be steered through it;
+/// a circle nearer the screen's edge cannot be gone round. What the rope end never has to go round (a
+/// wall's corner, the corner buttons) only needs a quarter of that to be seen whole and apart.
+/// /// </remarks>
 public static class LevelWarnings
 {
-    /// <summary>The room the rope end needs, as a share of its touch radius.</summary>
-    public const float PASSING_GAP_PER_TOUCH = 0.25f;
+    /// <summary>The room the rope end needs, as a share of the camera size (half the view's height).</summary>
+    public const float PASSING_GAP_PER_VIEW = 0.1f;
 
     /// <summary>The margin of what only has to be seen, as a share of the passing gap.</summary>
     public const float SEEN_MARGIN_PER_GAP = 0.25f;
@@ -52,7 +52,7 @@ public static class LevelWarnings
     private const float VIEW_ASPECT = 9f / 16f;
 
     /// <summary>The room the rope end needs to pass, in world units, for a level seen through <paramref name="camera"/>.</summary>
-    public static float PassingGap(CameraData camera) => camera.Size * RopeEnd.RADIUS_PER_VIEW * PASSING_GAP_PER_TOUCH;
+    public static float PassingGap(CameraData camera) => camera.Size * PASSING_GAP_PER_VIEW;
 
     /// <summary>The corner buttons on the 1080 × 1920 reference canvas (pixels, origin top left), where the interface scene puts them.</summary>
     public static IReadOnlyList<(string Name, ScreenRect Rect)> CornerButtons { get; } =

@@ -122,10 +122,11 @@ public class PointerCollisionTests
     [Fact]
     public void Wrapping_the_current_circle_past_a_crossing_of_another_segment_holds_the_rope_end_there()
     {
-        // A's segment runs under B along the inner tangent and cuts through the lower part of C. C may
-        // not be wrapped straight from A, so the rope reaches it only by way of B.
+        // A's segment runs under B along the inner tangent and grazes the bottom of C's rim (by less
+        // than the depth a straight piece may reach into a peg). C may not be wrapped straight from
+        // A, so the rope reaches it only by way of B.
         var level = new LevelBuilder()
-            .Circle("A", 0, 0, first: true).Circle("B", 8, 0).Circle("C", 4, 0.6f, radius: 0.8f).Circle("D", 0, -7)
+            .Circle("A", 0, 0, first: true).Circle("B", 8, 0).Circle("C", 4, 0.8235f, radius: 0.8f).Circle("D", 0, -7)
             .Siblings("C", "A").Build();
         level.Grab();
         level.DragThrough((3.05f, -3.55f), (10.05f, -3.55f), (10.05f, 0.55f));
@@ -135,8 +136,8 @@ public class PointerCollisionTests
         Assert.Equal("A B C", level.ChainNames);
         Assert.False(level["C"].IsClockwise);
 
-        // A fast swipe down and round would wrap C's left side past A's segment.
-        level.DragTo(6.5f, -2.5f, step: 20f);
+        // A fast swipe down and round would wrap C's bottom past A's segment.
+        level.DragTo(7f, -1f, step: 20f);
 
         var end = new Point(level.RopeEnd);
         var c = level["C"];
@@ -144,6 +145,6 @@ public class PointerCollisionTests
         Assert.True(level.Pointer.IsIntersecting);
         Assert.Equal(c.Radius, Geometry.Distance(end, c.Center), 1e-3f);
         Assert.Equal(0f, Geometry.ProjectDistance(level["A"].Rope.Line, end), 1e-3f);
-        Assert.True(end.X < c.Center.X, "held at the crossing on C's left, where the wrap meets it first");
+        Assert.True(end.Y < c.Center.Y - 0.7f, "held at the crossing at C's bottom, where the wrap meets it");
     }
 }

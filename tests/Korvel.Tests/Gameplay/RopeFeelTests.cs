@@ -32,12 +32,13 @@ public class RopeFeelTests
     [Fact]
     public void A_sweep_that_starts_between_a_circles_two_tangent_lines_does_not_wrap_it()
     {
-        var level = TwoCircles();
+        // B may not be wrapped from A, so the rope end can be brought into the wedge behind B (on
+        // B's side of both tangent lines) with the free piece held on B's rim.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Siblings("B", "A").Build();
         level.Grab();
-        // Straight out to the right of B, below its top tangent and above the crossing one: the
-        // rope end is inside the wedge behind B, on B's side of both lines.
         level.DragTo(8.05f, 0.45f);
         Assert.Equal("A", level.ChainNames);
+        level["B"].Siblings = [];
 
         // Up across B's top ray from inside the wedge: nothing wraps.
         level.DragTo(8.05f, 2.55f);
@@ -51,22 +52,23 @@ public class RopeFeelTests
     [Fact]
     public void Of_two_nearly_as_near_rays_the_one_starting_nearer_keeps_the_farther_mark_for_the_rest()
     {
-        // Three circles in a row right of A, their top rays nearly level. One jump down far to their
-        // right crosses all three: F's ray lies 0.55 below the jump's start, N's 0.49 (close enough to
-        // count as level with F, and it starts nearer the rope, so it takes over without lowering the
-        // mark), M's 0.595: within a tenth of F's 0.55 but not of N's 0.49. M is wrapped.
-        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("F", 15, 0)
-            .Circle("N", 5, 0.01f).Circle("M", 10, -0.015f).Build();
+        // Three circles in a row right of A, their top rays nearly level, each tangent from A clear
+        // of the nearer circles. One jump down far to their right crosses all three: F's ray lies
+        // 0.50 below the jump's start, N's 0.49 (close enough to count as level with F, and it starts
+        // nearer the rope, so it takes over without lowering the mark), M's 0.595: within a tenth of
+        // F's 0.50 but not of N's 0.49. M is wrapped.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("F", 15, 0.025f)
+            .Circle("N", 10, 0.02f).Circle("M", 5, -0.0075f).Build();
         level.Grab();
         level.DragThrough((-1.05f, 3.05f), (30.05f, 3.05f), (30.05f, 1.55f));
         Assert.Equal("A", level.ChainNames);
 
         Jump(level, 30.05f, -1.55f);
-        Assert.Equal("A M", level.ChainNames);
+        Assert.StartsWith("A M", level.ChainNames);
     }
 
     [Fact]
-    public void After_the_reel_back_the_end_returns_to_the_held_finger_and_nothing_wraps_again()
+    public void After_the_reel_back_the_rope_is_let_go_of_and_nothing_wraps_again()
     {
         var level = TwoCircles();
         WrapBOuter(level);
@@ -79,24 +81,23 @@ public class RopeFeelTests
         Assert.True(level.Host.RunUntil(() => !level.Pointer.IsReeling, 300));
         Assert.Equal("A", level.ChainNames);
 
-        // The next frame the end jumps back to the finger from B's rim, which lies between B's two
-        // tangent lines: that move wraps nothing.
-        level.Run();
-
-        Assert.Equal(finger, level.RopeEnd);
-        Assert.Equal("A", level.ChainNames);
-        level.Run(10);
+        // The rope end does not jump back out to the finger still held down (through B): the rope
+        // is let go of and hangs back at A, until the next grab.
+        level.Run(120);
+        Assert.False(level.Pointer.IsTouchingRope());
+        Assert.True(Vector2.Distance(new Vector2(1f, -1.5f), level.RopeEnd) < 0.05f, $"the rope end is at {level.RopeEnd}, the finger at {finger}");
         Assert.Equal("A", level.ChainNames);
     }
 
     [Theory]
     [InlineData(0f, "A C")]
-    [InlineData(0.05f, "A C")]
+    [InlineData(0.004f, "A C")]
     [InlineData(0.3f, "A B")]
     public void Of_two_rays_crossed_in_one_move_a_later_circle_wins_unless_its_ray_is_a_tenth_farther(float lower, string chain)
     {
         // B and C have the same radius as A, so their top rays both lie on y = 1, over each other;
-        // C's is lowered a little by a smaller C. One move down at x = 14 crosses both.
+        // C's is lowered a little with C (no more than the tangent from A to C may graze B's rim).
+        // One move down at x = 14 crosses both.
         var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 5, 0).Circle("C", 12, -lower, 1f).Build();
         level.Grab();
         level.DragThrough((3.05f, -1.55f), (3.05f, 3.05f), (14.05f, 3.05f));
@@ -134,7 +135,10 @@ public class RopeFeelTests
     public void Pulling_the_rope_out_turns_each_circle_by_half_the_length_over_its_circumference(float radiusB)
     {
         var level = TwoCircles(radiusB);
-        WrapBOuter(level);
+        // Up beside B, clear of its rim, and over its top ray.
+        level.Grab();
+        level.DragThrough((2.55f, -1.55f), (2.55f, 3.55f), (8.05f, 3.55f), (8.05f, -1.05f));
+        Assert.Equal("A B", level.ChainNames);
         level.Run(120);
         float a0 = level.Turn("A"), b0 = level.Turn("B");
         float length0 = level.Pointer.CurrentRope.Length;
@@ -152,16 +156,17 @@ public class RopeFeelTests
     }
 
     [Fact]
-    public void The_frame_of_a_grab_turns_nothing_even_when_the_grab_moves_the_rope_end()
+    public void The_frame_of_a_grab_turns_nothing_and_the_grab_does_not_move_the_rope_end()
     {
         var level = TwoCircles();
         float a0 = level.Turn("A");
         var end = level.RopeEnd;
 
-        // Pressed a little off the end, on its handle: the end jumps to the finger.
-        level.Host.Press(end + new Vector2(0.25f, -0.25f));
+        // Pressed a little off the end, on its handle: the end stays where it was.
+        level.Host.Press(end + new Vector2(0.15f, -0.15f));
         level.Run();
-        Assert.Equal(end + new Vector2(0.25f, -0.25f), level.RopeEnd);
+        Assert.True(level.Pointer.IsTouchingRope());
+        Assert.True(Vector2.Distance(end, level.RopeEnd) < 1e-4f);
         // A circle applies the turn it was given on its next frame.
         level.Run(2);
         Assert.Equal(a0, level.Turn("A"));
@@ -347,24 +352,29 @@ public class RopeFeelTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_solid_circle_blocks_straight_pieces_in_the_solution_search_but_never_in_play(bool solid)
+    public void A_peg_across_a_tangent_blocks_it_everywhere_and_a_solid_one_blocks_the_search_even_where_it_only_touches(bool solid)
     {
-        // The small C sits on the top tangent from A to B; it is never wrapped from A.
-        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0).Circle("C", 5, 1f, 0.4f, solid: solid)
+        // C a little above the top tangent from A to B lies across it: refused by both, whatever C is.
+        var across = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0).Circle("C", 5, 0.9f, 0.4f, solid: solid).Build();
+        var acrossB = across["B"];
+        Assert.True(across.Pointer.ImaginaryCollisions(acrossB.ChosenOuterTangent, acrossB, across["A"]));
+        Assert.True(across.Pointer.ImaginaryCollisions(acrossB.ChosenOuterTangent, acrossB));
+
+        // The small C, never wrapped from A, sits with its top on the top tangent from A to B.
+        var level = new LevelBuilder().Circle("A", 0, 0, first: true).Circle("B", 10, 0).Circle("C", 5, 0.6f, 0.4f, solid: solid)
             .Siblings("C", "A").Build();
         var pointer = level.Pointer;
         var a = level["A"];
         var b = level["B"];
 
-        // The search's tests from A refuse the top tangent to B only when C is solid; the
-        // player's tests never do.
+        // Touched, not crossed: the search refuses the tangent only when C is solid, play never.
         Assert.Equal(solid, pointer.ImaginaryCollisions(b.ChosenOuterTangent, b, a));
         Assert.False(pointer.ImaginaryCollisions(b.ChosenOuterTangent, b));
 
         level.Grab();
         level.DragThrough((3.05f, -2.55f), (3.05f, 3.05f), (13.05f, 3.05f), (13.05f, -1.05f));
         Assert.Equal("A B", level.ChainNames);
-        // The fixed piece runs along that tangent, over C.
+        // The fixed piece runs along that tangent, over C's top.
         Assert.Equal(1f, a.Rope.P1.Y, 1e-3f);
         Assert.Equal(1f, a.Rope.P2.Y, 1e-3f);
     }

@@ -140,8 +140,8 @@ public class RopeTests
     }
 
     [Theory]
-    [InlineData(5f, 2f)]
-    [InlineData(7.5f, 3f)]
+    [InlineData(5f, 0.175f)]
+    [InlineData(7.5f, 0.2625f)]
     public void The_touch_target_scales_with_the_view(float orthographicSize, float radius)
     {
         var world = new TemplateWorld(orthographicSize);
@@ -164,12 +164,12 @@ public class RopeTests
         var other = world.Segment(new Vector2(-4, 0), new Vector2(-3, -3), centre: new Vector2(-4, -2));
         world.Host.Run();
 
-        world.Host.Press(new Vector2(3.5f, 2.2f)); // within 2 units of (3, 3)
+        world.Host.Press(new Vector2(3.1f, 2.9f)); // a seventh of a unit from (3, 3)
         world.Host.Run();
         Assert.True(rope.EndIsHit());
         Assert.False(other.EndIsHit());
 
-        world.Host.MoveTo(new Vector2(3, -1)); // 4 units away from either end
+        world.Host.MoveTo(new Vector2(3.5f, 3f)); // half a unit away: a mouse's target is small
         world.Host.Run();
         Assert.False(rope.EndIsHit());
     }

@@ -56,13 +56,14 @@ public class WrappedArcTests
     }
 
     /// <summary>
-    /// A's segment runs under B and through the lower part of C, which is reached only by way of
-    /// B: C wrapped counter-clockwise over its top, the rope end left above its left side.
+    /// A's segment runs under B and grazes the bottom of C's rim (by less than the depth a straight
+    /// piece may reach into a peg), and C is reached only by way of B: C wrapped counter-clockwise
+    /// over its top, the rope end left above its left side.
     /// </summary>
     private static TestLevel CrossedCurrentCircle(LevelBuilder builder)
     {
         var level = builder
-            .Circle("A", 0, 0, first: true).Circle("B", 8, 0).Circle("C", 4, 0.6f, radius: 0.8f).Circle("D", 0, -7)
+            .Circle("A", 0, 0, first: true).Circle("B", 8, 0).Circle("C", 4, 0.8235f, radius: 0.8f).Circle("D", 0, -7)
             .Siblings("C", "A").Build();
         level.Grab();
         level.DragThrough((3.05f, -3.55f), (10.05f, -3.55f), (10.05f, 0.55f));
@@ -88,9 +89,9 @@ public class WrappedArcTests
         // E's ray from C.
         var level = CrossedCurrentCircle(new LevelBuilder().Circle("E", 2.75f, 0.75f, radius: 0.15f));
 
-        // One fast swipe down and round: the wrap runs into A's segment on C's left, and the rope
+        // One fast swipe down and round: the wrap runs into A's segment at C's bottom, and the rope
         // end, held there, has swept across E's ray on the way.
-        level.DragTo(6.5f, -2.5f, step: 20f);
+        level.DragTo(7f, -1f, step: 20f);
 
         Assert.Equal("A B C", level.ChainNames);
         Assert.False(level["E"].IsUsed);
@@ -104,8 +105,8 @@ public class WrappedArcTests
 
         // In by C's left side, above A's segment, and out through C's bottom, below it: the free
         // segment itself crosses nothing, only the wrap runs past A's segment.
-        level.DragThrough((3.05f, 0.6f), (3.6f, 0.3f));
-        level.DragTo(4f, -0.35f, 0.05f);
+        level.DragThrough((3.05f, 0.8f), (3.6f, 0.5f));
+        level.DragTo(4.4f, -0.05f, 0.05f);
 
         Assert.Equal("A B C", level.ChainNames);
         AssertHeldWhereASegmentCrossesTheRim(level, "C");

@@ -10,10 +10,11 @@ public class SolutionSearchBudgetTests
     [Fact]
     public void An_S_key_search_out_of_budget_says_how_far_it_got_and_leaves_the_level_to_be_played()
     {
-        // Seventeen circles on a ring in two groups: a belt would have to alternate between them,
-        // and nine cannot alternate with eight. Every circle can still be reached, so the walk finds
-        // that out only by trying.
-        var level = new LevelBuilder().Camera(12f).AlternatingRingOf(17, firstOnRing: true).Build();
+        // Twenty-one circles on a ring in two groups: a belt would have to alternate between them,
+        // and eleven cannot alternate with ten. Every circle can still be reached, so the walk finds
+        // that out only by trying (with fewer, the tangents that would graze a neighbour's rim are
+        // refused so early that the walk may finish within its budget).
+        var level = new LevelBuilder().Camera(12f).AlternatingRingOf(21, firstOnRing: true).Build();
         var segments = level.Segments;
 
         level.Host.Input.TapKey(Key.S);
