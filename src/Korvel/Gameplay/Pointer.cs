@@ -93,6 +93,9 @@ public sealed partial class Pointer : Component
     /// <summary>The rope end, as the pointer holds it (read-only view for tools and tests).</summary>
     public Vector2 RopeEnd => _ropePoint.Pos;
 
+    /// <summary>The player holds the rope end: it was grabbed and the finger has not lifted since.</summary>
+    public bool HoldsRopeEnd => _ropeTouchActivated;
+
     /// <summary>The press now under way (or the last one) began on the rope end and took it: it is no tap.</summary>
     public bool PressTookRopeEnd { get; private set; }
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Korvel.Gameplay;
+using Korvel.Geometry;
 using Korvel.Tests.Fixtures;
 
 namespace Korvel.Tests.Gameplay;
+
+using Geometry = Korvel.Geometry.Geometry;
 
 /// <summary>
 /// What a hand on the mouse has to be able to trust: the rope never runs through a peg, a drag is
@@ -23,17 +26,10 @@ public class HandTrustTests
             if (c == peg || c.NextCircle == peg && c != level.Pointer.CurrentCircle) continue;
             var (from, to) = (c.Rope.P1.Pos, c.Rope.P2.Pos);
             if (!float.IsFinite(from.X)) from = c.Center.Pos;
-            nearest = MathF.Min(nearest, SegmentDistance(peg.Center.Pos, from, to));
+            nearest = MathF.Min(nearest, Geometry.DistanceToSegment(new Line(new Point(from), new Point(to)), peg.Center));
         }
 
         return nearest;
-    }
-
-    internal static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
-        return Vector2.Distance(p, a + t * ab);
     }
 
     /// <summary>
