@@ -76,7 +76,7 @@ public sealed record RopeLeg(Circle Target, bool Clockwise, IReadOnlyList<Vector
 /// <summary>
 /// Plans how to drag the rope end so that the rope wraps a given circle in a given direction, as a
 /// player would: the free segment swings round the current circle clear of walls, of the rope's
-/// fixed segments and of every circle that would take the rope, stretches out beside the target,
+/// fixed segments and of every other circle (no piece of rope runs through a peg), stretches out beside the target,
 /// and sweeps across the target's tangent ray from the side away from its centre.
 /// </summary>
 /// <remarks>
@@ -123,13 +123,11 @@ public sealed class RopePathPlanner
     private readonly List<(Vector2 A, Vector2 B)> _walls = new();
     private readonly List<(Vector2 A, Vector2 B, Circle Owner)> _ropes = new();
     private readonly (Vector2 A, Vector2 B)? _incoming;
-    private readonly Korvel.Geometry.Point _probe = new(0f, 0f);
 
     // Circles off the rope that the free segment already runs through where the leg starts.
     private readonly HashSet<Circle> _startOverlaps = new();
 
-    // Set by IsClear: the segment it passed runs over the first circle; what stopped the last one.
-    private bool _overFirst;
+    // Set by IsClear: what stopped the last segment it refused.
     private string _blocker = "";
 
     /// <summary>How strictly a state of the free segment is checked.</summary>
@@ -263,7 +261,6 @@ public sealed class RopePathPlanner
         var p = t + length * Travel(w);
         if (p.X < _viewMin.X || p.Y < _viewMin.Y || p.X > _viewMax.X || p.Y > _viewMax.Y) return Blocked("the edge of the view");
         bool strict = check == Check.Path;
-        _overFirst = false;
 
         foreach (var (centre, radius, circle) in _circles)
         {
@@ -276,11 +273,9 @@ public sealed class RopePathPlanner
 
             if (gap > (strict ? _settings.CircleClearance : HAIR)) continue;
             if (check == Check.Escape && _startOverlaps.Contains(circle)) continue;
-            // A circle that holds the rope may be passed over, except where the rope is wrapped
-            // round it; any other would take the rope. (Meeting the first circle's rim before every
-            // circle holds the rope only has the pointer try to close, and refuse.)
-            if (!circle.HasRope || !CrossesOffTheWrap(circle, centre, radius, t, p)) return Blocked(circle);
-            if (circle.IsFirstCircle && gap < 0f) _overFirst = true;
+            // No straight piece of rope runs through a peg: a free one would take the rope, any
+            // other stops it at its rim.
+            return Blocked(circle);
         }
 
         foreach (var (a, b) in _walls)
@@ -307,26 +302,6 @@ public sealed class RopePathPlanner
     }
 
     private bool Blocked(Circle circle) => Blocked(circle.SceneObject.Name);
-
-    /// <summary>
-    /// Whether the segment t–p may run across a circle that holds the rope: the pointer lets the
-    /// free segment pass over such a circle except where it meets the rope wrapped round it (its
-    /// own arc test, which widens the arc by a margin). Both crossings of the rim are tested, and the
-    /// rope end itself stays outside.
-    /// </summary>
-    private bool CrossesOffTheWrap(Circle circle, Vector2 centre, float radius, Vector2 t, Vector2 p)
-    {
-        if (Vector2.Distance(p, centre) <= radius + _settings.CircleClearance) return false;
-        Span<Vector2> crossings = stackalloc Vector2[2];
-        int n = SegmentCircleCrossings(t, p, centre, radius, crossings);
-        for (int k = 0; k < n; k++)
-        {
-            _probe.SetPoint(crossings[k].X, crossings[k].Y);
-            if (circle.IntersectionIsInBounds(_probe)) return false;
-        }
-
-        return true;
-    }
 
     /// <summary>A move between two states, checked at intermediate states when the rope end moves far.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -633,18 +608,13 @@ public sealed class RopePathPlanner
             return true;
         }
 
-        /// <summary>
-        /// The sweep across the ray at one length. It must not meet or leave the first circle's rim on
-        /// the way either: the pointer would try to close in that frame instead of attaching the target.
-        /// </summary>
+        /// <summary>The sweep across the ray at one length, clear of everything but its target all the way.</summary>
         private bool SweepIsClear(float wa, float wb, float l)
         {
-            _p.IsClear(wa, l, _target, Check.Sweep);
-            bool overFirst = _p._overFirst;
             int n = _p.Steps(MathF.Abs(wb - wa) * (l + _p._radius), 2);
             for (int s = 1; s <= n; s++)
             {
-                if (!_p.IsClear(wa + (wb - wa) * s / n, l, _target, Check.Sweep) || _p._overFirst != overFirst) return false;
+                if (!_p.IsClear(wa + (wb - wa) * s / n, l, _target, Check.Sweep)) return false;
             }
 
             return true;
