@@ -504,7 +504,9 @@ public sealed class Circle : Component, IRopeCircle
         var phase = Input.GetTouch(0).Phase;
         if (phase == TouchPhase.Began)
         {
-            _tapStartedHere = CircleIsHit();
+            // A press on a panel or a button belongs to the interface, even where a peg lies under it.
+            bool overInterface = !InputHandler.IsTouching() || (BaseSceneController.Instance != null && BaseSceneController.IsOverlayOpen);
+            _tapStartedHere = !overInterface && CircleIsHit();
             return false;
         }
 

@@ -103,6 +103,32 @@ public class InterfaceTouchTests
         Assert.Equal(unanswered, s.Host.Settings.GetInt(answerKey, unanswered));
     }
 
+    [Theory]
+    [InlineData("rate us")]
+    [InlineData("wait")]
+    public void A_tap_on_the_first_circle_through_an_open_panel_does_not_turn_it(string panel)
+    {
+        var s = Playing();
+        var first = Pointer.Instance!.FirstCircle;
+        // On the first circle, away from where the rope end hangs on its right.
+        var onFirst = s.Host.ToScreen(new Vector2(-0.5f, 3.3f));
+        bool clockwise = first.IsClockwise;
+
+        if (panel == "rate us") BaseSceneController.OpenRateUs();
+        else BaseSceneController.OpenAsync();
+        s.Host.RunSeconds(1f);
+        s.Tap(onFirst);
+        s.Host.Run(2);
+        Assert.Equal(clockwise, first.IsClockwise);
+
+        if (panel == "rate us") RateUsCanvasController.Close();
+        else BaseSceneController.CloseAsync();
+        s.Host.RunSeconds(1f);
+        s.Tap(onFirst);
+        s.Host.Run(2);
+        Assert.NotEqual(clockwise, first.IsClockwise);
+    }
+
     [Fact]
     public void The_rope_cannot_be_played_through_the_wait_panel()
     {
