@@ -137,9 +137,14 @@ public sealed class InterfaceInput
         return null;
     }
 
-    public bool IsOverControl(Vector2 screenPoint)
+    public bool IsOverControl(Vector2 screenPoint) => Enabled && IsOverAnyControl(screenPoint);
+
+    /// <summary>
+    /// Whether a screen point is over a control or a blocking image, whatever <see cref="Enabled"/>
+    /// says: a control that takes no press while the dispatcher is off still covers what is under it.
+    /// </summary>
+    public bool IsOverAnyControl(Vector2 screenPoint)
     {
-        if (!Enabled) return false;
         if (GraphicAt(screenPoint) != null) return true;
         for (int i = _controls.Count - 1; i >= 0; i--)
         {

@@ -39,10 +39,12 @@ public sealed class InputHandler : Component
     {
         var runtime = Runtime.Current;
         var ui = runtime.Interface;
-        bool uiPresent = ui.Exists && ui.Enabled;
+        // While a panel comes or goes the dispatcher is switched off, but its buttons and the
+        // panel's blocker are still on screen: a press on them must not fall through to the rope.
+        bool uiPresent = ui.Exists;
 
         if (IsPc)
-            return Input.GetMouseButton(0) && !(uiPresent && ui.IsMouseOverControl());
+            return Input.GetMouseButton(0) && !(uiPresent && ui.IsOverAnyControl(Input.MousePosition));
 
         if (Input.TouchCount == 0)
         {
@@ -61,12 +63,14 @@ public sealed class InputHandler : Component
 
         if (!uiPresent) return true;
         if (touch.FingerId == _interfaceFinger) return false;
-        if (ui.IsTouchOverControl(touch.FingerId))
+        if (ui.IsOverAnyControl(touch.Position))
         {
             if (touch.Phase == TouchPhase.Began) _interfaceFinger = touch.FingerId;
             return false;
         }
-        return ui.Selected == null;
+        // A dispatcher that is switched off does not see a press land away from every control, so
+        // the selection it keeps is stale then and holds nothing back.
+        return !ui.Enabled || ui.Selected == null;
     }
 
     /// <summary>A press began in this frame.</summary>

@@ -140,7 +140,7 @@ public class InputHandlerTests
     }
 
     [Fact]
-    public void Without_an_interface_or_with_it_switched_off_every_touch_counts()
+    public void Without_an_interface_every_touch_counts_and_with_it_switched_off_only_those_off_its_controls()
     {
         var (host, button) = Setup(withInterface: false);
         host.Input.Press(OnButton);
@@ -152,7 +152,14 @@ public class InputHandlerTests
         host.Runtime.Interface.Register(button);
         host.Runtime.Interface.Selected = button;
         host.Runtime.Interface.Enabled = false;
+        // A switched-off control takes no press, but it still covers the level beneath it.
         host.Input.Press(OnButton);
+        host.Run();
+        Assert.Equal((false, false, false), State());
+        host.Input.Release();
+        host.Run();
+        // The selection left from before the switch-off holds nothing back: no press can clear it.
+        host.Input.Press(OnLevel);
         host.Run();
         Assert.Equal((true, true, false), State());
     }

@@ -130,6 +130,35 @@ public class InterfaceTouchTests
     }
 
     [Fact]
+    public void While_a_closing_panel_pauses_the_interface_a_press_on_it_or_on_a_button_stays_off_the_level()
+    {
+        var s = Playing();
+        var first = Pointer.Instance!.FirstCircle;
+        var onFirst = s.Host.ToScreen(new Vector2(-0.5f, 3.3f));
+        var restart = InterfaceStand.CentreOf(s.Ui.LogicalRestartButtonGameObject!);
+        bool clockwise = first.IsClockwise;
+        BaseSceneController.OpenComingSoon();
+        s.Host.RunSeconds(1f);
+        var ok = InterfaceStand.CentreOf(s.Ui.ComingSoonController!.OkButtonGameObject!);
+
+        // The first click on OK closes the panel and switches the interface's input off for a while;
+        // a quick second click on OK lands on the fading panel, over the first circle's side of the screen.
+        s.Tap(ok);
+        Assert.False(s.Ui.IsComingSoonOpen);
+        Assert.False(s.Host.Runtime.Interface.Enabled);
+        Assert.False(LevelFeels(s, ok));
+        s.Tap(onFirst);
+        Assert.Equal(clockwise, first.IsClockwise);
+        Assert.False(LevelFeels(s, restart));
+        // Once the panel has faded away, the level's own ground is the level's again, pause or not.
+        var panel = s.Ui.ComingSoonController.SceneObject;
+        Assert.True(s.Host.RunUntil(() => !panel.ActiveSelf, 60));
+        Assert.False(s.Host.Runtime.Interface.Enabled);
+        s.Tap(onFirst);
+        Assert.NotEqual(clockwise, first.IsClockwise);
+    }
+
+    [Fact]
     public void The_rope_cannot_be_played_through_the_wait_panel()
     {
         var s = Playing();
