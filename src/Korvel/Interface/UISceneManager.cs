@@ -157,11 +157,18 @@ public class UISceneManager : MultiSceneController
         SetHintCount(HintManager.HintCount);
     }
 
+    // The level scene itself, not its pointer: the pointer comes with the level's own set-up, which
+    // may run before or after this scene starts, while the level is loaded before either.
     private int? StandAloneLevelIndex()
     {
-        var pointer = Pointer.Instance;
-        int index = pointer != null ? pointer.SceneObject.Scene.BuildIndex : -1;
-        return index >= Scenes.SceneList.FIRST_LEVEL_BUILD_INDEX ? index - BaseSceneController.LEVEL_INDEX_OFFSET : null;
+        var scenes = Runtime.Scenes;
+        int last = Scenes.SceneList.BuildIndexOfLevel(BaseSceneController.LastLevelIndex);
+        for (int i = 0; i < scenes.SceneCount; i++)
+        {
+            int index = scenes.GetSceneAt(i).BuildIndex;
+            if (index >= Scenes.SceneList.FIRST_LEVEL_BUILD_INDEX && index <= last) return index - BaseSceneController.LEVEL_INDEX_OFFSET;
+        }
+        return null;
     }
 
     protected override void OnDestroyed()

@@ -48,6 +48,31 @@ public class StandAloneFlowTests
         Assert.False(Pointer.Instance!.GameWon);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_played_on_its_own_shows_its_own_number_whether_the_interface_starts_before_its_set_up_or_after(bool interfaceFirst)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Settings.SetInt(Korvel.Services.ConsentCanvasController.FIRST_TIME_KEY, 1);
+        KorvelGame.Start(host.Runtime, new KorvelGameOptions
+        {
+            SceneList = SceneList.FromLevels([TwoCircles("one"), TwoCircles("two"), TwoCircles("three")]),
+            LevelAlone = 2,
+        });
+        // The level's set-up (its pointer) held back until the interface scene has come in and started.
+        var level = host.Runtime.FindComponents<MultiSceneController>().Single(c => !c.IsNotLevel);
+        level.Enabled = !interfaceFirst;
+        Assert.True(host.RunUntil(() => Korvel.Interface.UISceneManager.Instance != null, 10));
+        host.Run(2);
+        level.Enabled = true;
+        Assert.True(host.RunUntil(() => Showing(host, "two"), 10));
+
+        var ui = Korvel.Interface.UISceneManager.Instance!;
+        Assert.Equal("2 / 3", ui.UISceneIndexGameObject!.GetComponent<InterfaceText>()!.Text);
+        Assert.True(ui.LeftArrowGameObject!.GetComponent<InterfaceButton>()!.Interactable);
+    }
+
     [Fact]
     public void The_tap_that_leaves_a_won_level_stops_the_zoom_where_it_is()
     {
