@@ -32,9 +32,12 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="LastPlayedLevel">The highest level reached, as stored.</param>
 /// <param name="HintCount">The hints held at the end.</param>
 /// <param name="HintsShown">The hint pieces revealed on the level played at the end.</param>
+/// <param name="FramesDrawn">Frames drawn and shown.</param>
+/// <param name="FramesSkipped">Frames run but not drawn, because they would have shown the picture already on the screen.</param>
+/// <param name="FramesDrawnInPart">Of the frames drawn, those drawn only where the picture changed.</param>
 internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, double FrameMsMedian, int PostFrames, int Width, int Height, bool Audio,
     string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0,
-    int HintCount = 0, int HintsShown = 0)
+    int HintCount = 0, int HintsShown = 0, int FramesDrawn = 0, int FramesSkipped = 0, int FramesDrawnInPart = 0)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
     public bool Won => LevelsWon > 0;
@@ -418,14 +421,19 @@ internal sealed class DesktopHost : IDisposable
             }
             if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
 
-            long present = Stopwatch.GetTimestamp();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SwapScreenBuffer();
-            long presented = Stopwatch.GetTimestamp();
+            // A frame that would have shown the picture already on the screen was not drawn: the
+            // buffers stay as they are, and the frame still waits its turn below.
+            if (_renderer.LastFrameDrawn)
+            {
+                long present = Stopwatch.GetTimestamp();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                long presented = Stopwatch.GetTimestamp();
+                _renderer.Profile?.EndFrame(busy, _renderer.LastRenderTicks, presented - present);
+            }
             // While the frame is on its way to the screen, the next frame's glow goes to the driver,
             // which makes it in the time the frame would otherwise sleep.
             _renderer.AfterPresent();
-            _renderer.Profile?.EndFrame(busy, _renderer.LastRenderTicks, presented - present);
             if (last) break;
             long wait = _pacer.WaitAfter(start, Stopwatch.GetTimestamp());
             if (wait > 0) Raylib.WaitTime((double)wait / ticksPerSecond);
@@ -448,7 +456,8 @@ internal sealed class DesktopHost : IDisposable
             _levels.CurrentLevel, _levels.LevelsWon, _levels.Switches,
             Korvel.Flow.BaseSceneController.CurrentLevelIndex,
             _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0),
-            Korvel.Hints.HintManager.HintCount, Korvel.Hints.LevelHintLoader.Instance?.ShownHintCount ?? 0);
+            Korvel.Hints.HintManager.HintCount, Korvel.Hints.LevelHintLoader.Instance?.ShownHintCount ?? 0,
+            _renderer.FramesDrawn, _renderer.FramesSkipped, _renderer.FramesDrawnInPart);
     }
 
     /// <summary>Time from the process's start to the end of the first frame's work, in milliseconds.</summary>
@@ -482,15 +491,26 @@ internal sealed class DesktopHost : IDisposable
             _runtime.SetApplicationPaused(paused);
         }
 
-        if (_runtime.Screen.TargetFrameRate != _targetFps)
+        var attention = WindowAttention.Of(minimized || Raylib.IsWindowHidden(), Raylib.IsWindowFocused(), ref _focusSeen);
+        // Coming back to the player's eyes, the window shows a fresh picture rather than trusting
+        // that the window system kept the last one.
+        if (attention != _attention && attention == WindowAttention.Watched) _renderer.Invalidate();
+        if (_runtime.Screen.TargetFrameRate != _targetFps || attention != _attention)
         {
             _targetFps = _runtime.Screen.TargetFrameRate;
+            _attention = attention;
             _pacer.Rate = FrameCap;
         }
     }
 
-    /// <summary>The rate the window is held to: the command line's, else the game's own; 0 is no cap.</summary>
-    private int FrameCap => _options.MaxFps ?? _targetFps;
+    private WindowAttention _attention = WindowAttention.Watched;
+    private bool _focusSeen;
+
+    /// <summary>
+    /// The rate the window is held to: the command line's, else the game's own (0 is no cap), and
+    /// less while the window is out of sight or the player has turned to another window.
+    /// </summary>
+    private int FrameCap => _attention.Cap(_options.MaxFps ?? _targetFps);
 
     /// <summary>
     /// Full screen without a change of video mode: the window covers its monitor borderless, so the
@@ -502,8 +522,10 @@ internal sealed class DesktopHost : IDisposable
     /// Writes the picture drawn so far (the whole frame, effects included) as a PNG. Called before
     /// the swap, while the back buffer still holds the frame.
     /// </summary>
-    private static void WriteScreenshot(string path)
+    private void WriteScreenshot(string path)
     {
+        // The back buffer holds the frame only if it was drawn.
+        _renderer.DrawSkipped(_runtime);
         try
         {
             Rlgl.DrawRenderBatchActive();

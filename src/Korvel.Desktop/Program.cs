@@ -117,6 +117,9 @@ internal static class Program
             json.WriteNumber("frameMs", Math.Round(s.FrameMs, 3));
             json.WriteNumber("frameMsMax", Math.Round(s.FrameMsMax, 3));
             json.WriteNumber("frameMsMedian", Math.Round(s.FrameMsMedian, 3));
+            json.WriteNumber("framesDrawn", s.FramesDrawn);
+            json.WriteNumber("framesSkipped", s.FramesSkipped);
+            json.WriteNumber("framesDrawnInPart", s.FramesDrawnInPart);
             json.WriteNumber("seconds", Math.Round(s.Seconds, 3));
             json.WriteNumber("postFrames", s.PostFrames);
             json.WriteNumber("width", s.Width);

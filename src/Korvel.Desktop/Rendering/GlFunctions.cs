@@ -14,6 +14,10 @@ internal static unsafe class GlFunctions
     /// <summary>Hands the driver what has been drawn so far and waits until it is done.</summary>
     public static readonly delegate* unmanaged<void> Finish = (delegate* unmanaged<void>)Find("glFinish");
 
+    /// <summary>Copies a rectangle of the read framebuffer to the draw framebuffer (glBlitFramebuffer).</summary>
+    public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+
     /// <summary>
     /// Hands rlgl's batch and then everything drawn so far to the driver, which starts on it while
     /// the program goes on; without glFlush the driver starts when it next needs to.

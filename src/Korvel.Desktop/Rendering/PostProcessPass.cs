@@ -65,11 +65,11 @@ internal sealed class PostProcessPass : IDisposable
     /// </summary>
     public readonly record struct Backdrop(Texture2D Texture, Vector4 Rect, bool FlipX, bool FlipY, RlColor Ink);
 
-    /// <summary>What the glow is made with, taken from the camera's effects as its frame was drawn.</summary>
-    public readonly record struct GlowSettings(float Intensity, float Threshold)
-    {
-        public static GlowSettings Of(PostProcessing fx) => new(fx.BloomIntensity, fx.BloomThreshold);
-    }
+    /// <summary>
+    /// What the glow is made with, taken from the camera's effects as its frame was drawn, and the
+    /// part of the window (pixels from the top left) whose glow may have changed; null is all of it.
+    /// </summary>
+    public readonly record struct GlowSettings(float Intensity, float Threshold, (int X, int Y, int Width, int Height)? Changed = null);
 
     /// <summary>Where each composite takes the effects' settings.</summary>
     private readonly struct EffectLocations(Shader shader)
@@ -249,12 +249,22 @@ internal sealed class PostProcessPass : IDisposable
         profile?.Enter(DrawPass.Bloom);
         int bw = _nextGlow.Texture.Width, bh = _nextGlow.Texture.Height;
         Raylib.BeginTextureMode(_nextGlow);
+        // The picture being made holds the glow of two frames ago; only where the world changed
+        // since then is it made again.
+        if (fx.Changed is { } part)
+        {
+            int x0 = part.X / BLOOM_DIVISOR, y0 = part.Y / BLOOM_DIVISOR;
+            int x1 = Math.Min(bw, (part.X + part.Width + BLOOM_DIVISOR - 1) / BLOOM_DIVISOR);
+            int y1 = Math.Min(bh, (part.Y + part.Height + BLOOM_DIVISOR - 1) / BLOOM_DIVISOR);
+            RaylibRenderBackend.Clip(x0, y0, x1 - x0, y1 - y0, bh);
+        }
         Raylib.BeginShaderMode(_bloom);
         Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.Threshold), ShaderUniformDataType.Float);
         SetUnder(_bloom, _bloomUnder);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();
+        if (fx.Changed != null) RaylibRenderBackend.Unclip();
         Raylib.EndTextureMode();
         (_glow, _nextGlow) = (_nextGlow, _glow);
     }

@@ -68,12 +68,114 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>How long the last <see cref="Render"/> took, in stopwatch ticks.</summary>
     public long LastRenderTicks { get; private set; }
 
+    /// <summary>
+    /// False draws every frame, changed or not (see <see cref="Render"/>).
+    /// </summary>
+    public bool SkipsUnchangedFrames { get; init; } = true;
+
+    /// <summary>Frames drawn, and frames not drawn because they would have shown the picture already on the screen.</summary>
+    public int FramesDrawn => _framesDrawn;
+    public int FramesSkipped { get; private set; }
+
+    /// <summary>Of the frames drawn, those drawn only where they changed (see <see cref="Render"/>).</summary>
+    public int FramesDrawnInPart { get; private set; }
+
+    /// <summary>Whether the last <see cref="Render"/> drew a frame; when false the screen still shows the one before.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>
+    /// Makes the next frame be drawn whole even when it shows nothing new: the window's contents may
+    /// have been lost (it was hidden or minimised), or the caller wants the back buffer (a screenshot).
+    /// </summary>
+    public void Invalidate() => _damage.Forget();
+
+    /// <summary>Draws the frame that <see cref="Render"/> left undrawn after all; it then counts as drawn.</summary>
+    public void DrawSkipped(Runtime runtime)
+    {
+        if (LastFrameDrawn) return;
+        Invalidate();
+        FramesSkipped--;
+        Render(runtime);
+    }
+
+    private readonly DamageTracker _damage = new();
+    // The part of the window whose world changed in the frame before: its glow, made after that
+    // frame, is laid over this one.
+    private PixelBox _lastWorldDamage = PixelBox.Empty;
+    private long _wholeAt;
+    // However still the scene, the whole window is drawn again this often: a window system without
+    // a compositor does not keep the contents of a window that another one covered for a moment.
+    private static readonly long REFRESH_TICKS = 2 * System.Diagnostics.Stopwatch.Frequency;
+    // How far a change reaches through the glow: its 5 × 5 taps a little over a glow pixel apart,
+    // each glow pixel four window pixels, and the bilinear reads on the way in and out.
+    private const float GLOW_REACH = 24f;
+    // A frame that draws less than this share of the window draws only that part, into a picture
+    // of the window kept for it; more, and the whole frame is drawn straight to the screen.
+    private const float KEPT_SHARE = 0.5f;
+    // The window's picture that frames drawn in part are drawn into, and whether it holds the
+    // picture on the screen.
+    private RenderTexture2D _kept;
+    private bool _keptHolds;
+
+    /// <summary>What a frame draws: the whole window, a part of it into the kept picture, or nothing.</summary>
+    private readonly record struct Region(bool Whole, PixelBox Box)
+    {
+        public bool IsNothing => !Whole && Box.IsEmpty;
+    }
+
+    /// <summary>
+    /// Draws the frame, or only the part of it that changed since the picture on the screen, or
+    /// nothing at all when nothing changed: then the caller does not swap the buffers, and the
+    /// frame is counted as skipped.
+    /// </summary>
     public void Render(Runtime runtime)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Draw(runtime);
-        Profile?.EndPass();
+        runtime.CollectDrawList(_drawList);
+        var region = RegionToDraw(runtime, start);
+        LastFrameDrawn = !region.IsNothing;
+        if (LastFrameDrawn)
+        {
+            Draw(runtime, region);
+            Profile?.EndPass();
+        }
+        else
+        {
+            FramesSkipped++;
+            _drawList.Clear();
+        }
         LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private Region RegionToDraw(Runtime runtime, long now)
+    {
+        var camera = runtime.MainCamera;
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        var window = new PixelBox(0, 0, width, height);
+        if (!SkipsUnchangedFrames || camera == null)
+        {
+            _damage.Forget();
+            _lastWorldDamage = window;
+            return new Region(true, window);
+        }
+        var fx = EffectsOf(camera);
+        if (runtime.Interface.Canvases.Count > 0) runtime.Interface.Layout();
+        var p = camera.Position;
+        var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
+        int imageEffects = _imageEffects.Collect(camera).Count;
+        ulong everything = SceneFingerprint.OfWhole(width, height, camera, fx, imageEffects);
+        var world = _damage.Damage(everything, _drawList, view, runtime.Interface, out bool whole);
+        // Image effects read materials the digests do not; the refresh is the window's own.
+        whole |= imageEffects > 0 || now - _wholeAt >= REFRESH_TICKS;
+        if (whole)
+        {
+            _wholeAt = now;
+            world = window;
+        }
+        // The glow laid over this frame was made from the frame before, and spreads a change.
+        var box = fx != null ? world.Union(_lastWorldDamage).Grow(GLOW_REACH) : world;
+        _lastWorldDamage = world;
+        return new Region(whole || box.Area >= KEPT_SHARE * width * height, box);
     }
 
     /// <summary>
@@ -101,7 +203,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Profile?.EndPass();
     }
 
-    private void Draw(Runtime runtime)
+    private void Draw(Runtime runtime, Region region)
     {
         // Without AfterPresent the glow is still made, before the world it is laid over.
         MakePendingGlow();
@@ -111,6 +213,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var camera = runtime.MainCamera;
         if (camera == null || width <= 0 || height <= 0)
         {
+            _keptHolds = false;
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
@@ -119,22 +222,37 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         bool post = fx != null && Post() is { } pass && pass.BeginWorld(width, height);
         // Image effects cost nothing while they let the frame through: no picture, no pass.
         bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
+        // A frame drawn in part goes into the kept picture of the window, which holds the rest;
+        // the first such frame after a whole one draws all of it there.
+        bool kept = !region.Whole && !imaged && CanShowKept && KeepPicture(width, height);
+        bool inPart = kept && _keptHolds;
+        RenderTexture2D? target = imaged ? _imageEffects.Frame : kept ? _kept : null;
+        var (x, y, w, h) = inPart ? region.Box.Pixels(width, height) : (0, 0, width, height);
+        if (inPart)
+        {
+            FramesDrawnInPart++;
+            Clip(x, y, w, h, height);
+        }
         if (post && _post!.CompositesInPlace)
         {
             // The world's picture, for the glow made after the swap; then the world again where it
             // is shown, with the effects applied to it there.
             DrawWorld(runtime, camera, width, height, _post, WorldPass.First);
             _post.EndWorldPicture();
-            if (imaged) Raylib.BeginTextureMode(_imageEffects.Frame);
+            if (target is { } t) Raylib.BeginTextureMode(t);
             DrawWorld(runtime, camera, width, height, null, WorldPass.Again);
             _post.CompositeInPlace(fx!, Profile);
             if (imaged) Raylib.EndTextureMode();
         }
         else
         {
-            if (imaged && !post) Raylib.BeginTextureMode(_imageEffects.Frame);
+            if (target is { } t && !post) Raylib.BeginTextureMode(t);
             DrawWorld(runtime, camera, width, height, post ? _post : null);
-            if (post) _post!.EndWorld(fx!, Profile, imaged ? _imageEffects.Frame : null);
+            if (post)
+            {
+                _post!.EndWorld(fx!, Profile, target);
+                if (kept) Raylib.BeginTextureMode(_kept);
+            }
             else if (imaged) Raylib.EndTextureMode();
         }
         if (post)
@@ -145,7 +263,58 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (imaged) _imageEffects.Apply();
         Profile?.Enter(DrawPass.Interface);
         _interface.Draw(runtime);
-        if (post) _glowFrom = PostProcessPass.GlowSettings.Of(fx!);
+        if (kept)
+        {
+            Raylib.EndTextureMode();
+            if (inPart) Unclip();
+            ShowKept(width, height);
+        }
+        _keptHolds = kept;
+        if (post) _glowFrom = new PostProcessPass.GlowSettings(fx!.BloomIntensity, fx.BloomThreshold,
+            inPart ? (x, y, w, h) : null);
+    }
+
+    private static unsafe bool CanShowKept => GlFunctions.BlitFramebuffer != null;
+
+    /// <summary>Makes the kept picture of the window at its size; false when it cannot be made.</summary>
+    private bool KeepPicture(int width, int height)
+    {
+        if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height) return true;
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+        _keptHolds = false;
+        _kept = Raylib.LoadRenderTexture(width, height);
+        if (Raylib.IsRenderTextureValid(_kept)) return true;
+        Raylib.UnloadRenderTexture(_kept);
+        _kept = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws only within a rectangle of window pixels from the top left, on every target of the
+    /// window's size: the kept picture, the world's and the screen (GL counts rows from the bottom).
+    /// </summary>
+    internal static void Clip(int x, int y, int w, int h, int targetHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, targetHeight - (y + h), w, h);
+    }
+
+    internal static void Unclip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Copies the kept picture to the screen as it is, its opacity included: no blend, no filter.</summary>
+    private unsafe void ShowKept(int width, int height)
+    {
+        const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, FRAMEBUFFER = 0x8D40, COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, _kept.Id);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
+        GlFunctions.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
+        Rlgl.BindFramebuffer(FRAMEBUFFER, 0);
     }
 
     private PostProcessing? EffectsOf(Camera camera)
@@ -194,11 +363,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
         if (!view.IsUsable) return;
 
-        if (pass != WorldPass.Again)
-        {
-            runtime.CollectDrawList(_drawList);
-            _lineBatch.Clear();
-        }
+        if (pass != WorldPass.Again) _lineBatch.Clear();
         int first = under && TakeBackdrop(view, post!) ? 1 : 0;
         shader?.Begin();
         _oneBlend = shader != null;
@@ -492,5 +657,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _imageEffects.Dispose();
         _lineBatch.Dispose();
         _sprites.Dispose();
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+        _kept = default;
     }
 }
