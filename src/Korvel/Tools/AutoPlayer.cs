@@ -43,6 +43,9 @@ public sealed record AutoPlayOptions
     public int Restarts { get; init; } = 3;
 
     public PlanSettings Plan { get; init; } = PlanSettings.Default;
+
+    /// <summary>How long the planner may think within one frame; a plan that takes longer goes on in the next.</summary>
+    public TimeSpan PlanSlice { get; init; } = TimeSpan.FromMilliseconds(5);
 }
 
 /// <summary>
@@ -58,6 +61,9 @@ public sealed class AutoPlayer : IDisposable
     private readonly Runtime _runtime;
     private readonly List<string> _won = new();
     private bool _disposed;
+
+    /// <summary>The planner's working memory, kept from leg to leg and level to level.</summary>
+    internal PlanBuffers PlanBuffers { get; } = new();
 
     private AutoPlayer(Runtime runtime, ScriptedInput input, AutoPlayOptions options)
     {
@@ -288,6 +294,15 @@ public sealed class AutoPlayDriver : Component
         }
     }
 
+    /// <summary>
+    /// Plans a slice a frame, the finger held still meanwhile, so that the frames go on at their
+    /// rate while the bot thinks (a leg's plan on a large level takes a tenth of a second).
+    /// </summary>
+    private IEnumerator Plan(LegPlanning planning)
+    {
+        while (!planning.Advance(Bot.Options.PlanSlice)) yield return null;
+    }
+
     private sealed class Outcome
     {
         public bool GiveUp;
@@ -336,15 +351,17 @@ public sealed class AutoPlayDriver : Component
                 // The finger keeps off the interface's controls, where a drag would stop; only a leg
                 // that has no way round them there may use the whole view.
                 var (viewMin, viewMax) = ClearView();
-                var plan = RopePathPlanner.PlanLeg(pointer, target, clockwise, viewMin, viewMax, settings, out string? why);
-                if (plan == null)
+                var planning = RopePathPlanner.Begin(pointer, target, clockwise, viewMin, viewMax, settings, Bot.PlanBuffers);
+                yield return Plan(planning);
+                if (planning.Leg == null)
                 {
                     (viewMin, viewMax) = View();
-                    plan = RopePathPlanner.PlanLeg(pointer, target, clockwise, viewMin, viewMax, settings, out why);
+                    planning = RopePathPlanner.Begin(pointer, target, clockwise, viewMin, viewMax, settings, Bot.PlanBuffers);
+                    yield return Plan(planning);
                 }
-                if (plan == null)
+                if (planning.Leg is not { } plan)
                 {
-                    Say($"leg {leg}: {why}");
+                    Say($"leg {leg}: {planning.Failure}");
                     continue;
                 }
 

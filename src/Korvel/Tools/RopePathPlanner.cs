@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvel.Gameplay;
@@ -71,6 +72,57 @@ public sealed record RopeLeg(Circle Target, bool Clockwise, IReadOnlyList<Vector
             return sum;
         }
     }
+}
+
+/// <summary>
+/// The planner's working memory: a cell of the grid of rope states each (its cost, the cell it was
+/// reached from, whether it is clear) and the queue of the search. A level's legs are planned one
+/// after another with the same buffers, which grow to the largest grid and are then only refilled,
+/// so planning leaves the garbage collector next to nothing.
+/// </summary>
+public sealed class PlanBuffers
+{
+    internal float[] Cost = [];
+    internal int[] Previous = [];
+    internal sbyte[] Clear = [];
+    internal readonly PriorityQueue<int, float> Queue = new();
+
+    internal void Ensure(int cells)
+    {
+        if (Cost.Length >= cells) return;
+        Cost = new float[cells];
+        Previous = new int[cells];
+        Clear = new sbyte[cells];
+    }
+}
+
+/// <summary>A leg being planned a slice at a time (see <see cref="RopePathPlanner.Begin"/>).</summary>
+public sealed class LegPlanning
+{
+    private readonly RopePathPlanner.LegSearch _search;
+
+    internal LegPlanning(RopePathPlanner.LegSearch search) => _search = search;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The planned leg once done; null when there is none (see <see cref="Failure"/>).</summary>
+    public RopeLeg? Leg { get; private set; }
+
+    /// <summary>Why there is no leg, once done.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Plans on until <paramref name="deadline"/>, a <see cref="Stopwatch"/> timestamp; true once the plan is done.</summary>
+    public bool Advance(long deadline)
+    {
+        if (IsDone) return true;
+        if (!_search.Advance(deadline, out var leg, out string? failure)) return false;
+        (IsDone, Leg, Failure) = (true, leg, failure);
+        return true;
+    }
+
+    /// <summary>Plans on for at most about <paramref name="slice"/>; true once the plan is done.</summary>
+    public bool Advance(TimeSpan slice) =>
+        Advance(Stopwatch.GetTimestamp() + (long)(slice.TotalSeconds * Stopwatch.Frequency));
 }
 
 /// <summary>
@@ -209,10 +261,24 @@ public sealed class RopePathPlanner
     /// there is no such path; <paramref name="failure"/> then says why.
     /// </summary>
     public static RopeLeg? PlanLeg(Pointer pointer, Circle target, bool clockwise, Vector2 viewMin, Vector2 viewMax,
-        PlanSettings? settings, out string? failure)
+        PlanSettings? settings, out string? failure, PlanBuffers? buffers = null)
+    {
+        var planning = Begin(pointer, target, clockwise, viewMin, viewMax, settings, buffers);
+        while (!planning.Advance(long.MaxValue)) { }
+        failure = planning.Failure;
+        return planning.Leg;
+    }
+
+    /// <summary>
+    /// Starts planning a leg as <see cref="PlanLeg"/> does, to be carried on a slice at a time with
+    /// <see cref="LegPlanning.Advance"/>, frame after frame, so that no frame waits for the whole
+    /// search. The level must stay as it is until the plan is done (the finger held still).
+    /// </summary>
+    public static LegPlanning Begin(Pointer pointer, Circle target, bool clockwise, Vector2 viewMin, Vector2 viewMax,
+        PlanSettings? settings = null, PlanBuffers? buffers = null)
     {
         var planner = new RopePathPlanner(pointer, viewMin, viewMax, settings ?? PlanSettings.Default);
-        return new LegSearch(planner, pointer, target, clockwise).Run(out failure);
+        return new LegPlanning(new LegSearch(planner, pointer, target, clockwise, buffers ?? new PlanBuffers()));
     }
 
     // ---- the free segment's state ----
@@ -321,7 +387,7 @@ public sealed class RopePathPlanner
     private int Steps(float distance, int least) => Math.Max(least, (int)MathF.Ceiling(distance / _settings.MaxCheckedMove));
 
     /// <summary>The search for one leg, over the grid of the current circle's free segment.</summary>
-    private sealed class LegSearch
+    internal sealed class LegSearch
     {
         private readonly RopePathPlanner _p;
         private readonly Pointer _pointer;
@@ -337,10 +403,18 @@ public sealed class RopePathPlanner
         private int _i0, _j0;
         private bool _cramped;
         private sbyte[] _clear = [];
+        private float[] _cost = [];
+        private readonly PlanBuffers _buffers;
         private Korvel.Geometry.Line _wanted = null!, _other = null!;
+        // Between slices of the search: where it started and how far it has got.
+        private Vector2 _ropeEnd, _from, _to;
+        private float _w0;
+        private int _tried;
+        private bool _started;
 
-        public LegSearch(RopePathPlanner planner, Pointer pointer, Circle target, bool clockwise)
+        public LegSearch(RopePathPlanner planner, Pointer pointer, Circle target, bool clockwise, PlanBuffers buffers)
         {
+            _buffers = buffers;
             _p = planner;
             _pointer = pointer;
             _target = target;
@@ -355,14 +429,45 @@ public sealed class RopePathPlanner
         private float L(int cell) => _s.MinLength + cell % _nl * _dl;
         private Vector2 End(int cell) => _p.RopeEnd(W(cell), L(cell));
 
-        public RopeLeg? Run(out string? failure)
+        /// <summary>
+        /// Carries the search on until <paramref name="deadline"/> (a stopwatch timestamp); true when
+        /// it is done, with <paramref name="leg"/> the plan or <paramref name="failure"/> why there is none.
+        /// </summary>
+        public bool Advance(long deadline, out RopeLeg? leg, out string? failure)
+        {
+            leg = null;
+            failure = null;
+            if (!_started)
+            {
+                _started = true;
+                if (!Start(out failure)) return true;
+            }
+            if (!Search(deadline, out int goal, out var finish)) return false;
+            if (goal < 0)
+            {
+                float deg = 180f / MathF.PI;
+                failure = _closing
+                    ? $"no clear way to the first circle ({_p._blocker} in the way)"
+                    : $"no clear way to sweep onto {_target.SceneObject.Name} {(_targetClockwise ? "clockwise" : "counter-clockwise")} " +
+                      $"(its tangent leaves at wrap {string.Join(" or ", _tangentWraps.Select(t => $"{t * deg:0.#}°"))}, the wrap may go " +
+                      $"{_p._wMin * deg:0.#}°…{_p._wMax * deg:0.#}°, the rope is at {_w0 * deg:0.#}°; {_tried} states beside the tangent tried, " +
+                      $"{_p._blocker} in the way)";
+                return true;
+            }
+
+            leg = Leg(_ropeEnd, goal, finish, (_from, _to));
+            return true;
+        }
+
+        /// <summary>Everything before the search: the tangent, the grid, the start; false (and why) when there is no leg to plan.</summary>
+        private bool Start(out string? failure)
         {
             failure = null;
             var current = _pointer.CurrentCircle;
             if (_target == current)
             {
                 failure = "the target is the current circle";
-                return null;
+                return false;
             }
 
             // The live tangent the pointer's attach test will use: chosen for the current circle's
@@ -377,7 +482,7 @@ public sealed class RopePathPlanner
                 MathF.Abs(Vector2.Distance(from, _p._centre) - _p._radius) > 0.01f * MathF.Max(1f, _p._radius))
             {
                 failure = $"there is no usable tangent from {current.SceneObject.Name} to {_target.SceneObject.Name}";
-                return null;
+                return false;
             }
 
             var ropeEnd = _pointer.CurrentRope.P2.Pos;
@@ -385,7 +490,7 @@ public sealed class RopePathPlanner
             if (!IsFinite(ropeEnd) || !IsFinite(leave))
             {
                 failure = "the rope end is inside the current circle";
-                return null;
+                return false;
             }
 
             _approach = _s.MaxApproachDegrees * MathF.PI / 180f;
@@ -396,10 +501,10 @@ public sealed class RopePathPlanner
             if (_nw < 2 || _nl < 2)
             {
                 failure = "the current circle is wrapped as far as it can be";
-                return null;
+                return false;
             }
 
-            if (!_closing && !FindTangentSide(from, out failure)) return null;
+            if (!_closing && !FindTangentSide(from, out failure)) return false;
 
             float w0 = _p.WrapOf(leave, _p._isFirst ? -MathF.PI : -0.35f);
             float l0 = Vector2.Distance(leave, ropeEnd);
@@ -407,20 +512,12 @@ public sealed class RopePathPlanner
             _j0 = Math.Clamp((int)MathF.Round((l0 - _s.MinLength) / _dl), 0, _nl - 1);
             PrepareStart(w0, l0);
 
-            var (goal, finish, tried) = Search();
-            if (goal < 0)
-            {
-                float deg = 180f / MathF.PI;
-                failure = _closing
-                    ? $"no clear way to the first circle ({_p._blocker} in the way)"
-                    : $"no clear way to sweep onto {_target.SceneObject.Name} {(_targetClockwise ? "clockwise" : "counter-clockwise")} " +
-                      $"(its tangent leaves at wrap {string.Join(" or ", _tangentWraps.Select(t => $"{t * deg:0.#}°"))}, the wrap may go " +
-                      $"{_p._wMin * deg:0.#}°…{_p._wMax * deg:0.#}°, the rope is at {w0 * deg:0.#}°; {tried} states beside the tangent tried, " +
-                      $"{_p._blocker} in the way)";
-                return null;
-            }
-
-            return Leg(ropeEnd, goal, finish, (from, to));
+            _ropeEnd = ropeEnd;
+            _from = from;
+            _to = to;
+            _w0 = w0;
+            StartSearch();
+            return true;
         }
 
         /// <summary>
@@ -457,7 +554,9 @@ public sealed class RopePathPlanner
         /// </summary>
         private void PrepareStart(float w0, float l0)
         {
-            _clear = new sbyte[_nw * _nl];
+            _buffers.Ensure(_nw * _nl);
+            _clear = _buffers.Clear;
+            Array.Clear(_clear, 0, _nw * _nl);
             _cramped = !_p.IsClear(w0, l0, _target, Check.Path);
             var t = _p.LeavePoint(w0);
             var e = t + l0 * _p.Travel(w0);
@@ -491,32 +590,55 @@ public sealed class RopePathPlanner
             return false;
         }
 
-        /// <summary>Shortest paths of the rope end over the grid until a state from which the leg can be finished.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private (int Goal, List<(float W, float L)>? Finish, int Tried) Search()
+        private void StartSearch()
         {
-            var cost = new float[_nw * _nl];
-            Array.Fill(cost, float.PositiveInfinity);
-            _previous = new int[_nw * _nl];
-            Array.Fill(_previous, -1);
-            var queue = new PriorityQueue<int, float>();
+            int n = _nw * _nl;
+            _cost = _buffers.Cost;
+            _previous = _buffers.Previous;
+            Array.Fill(_cost, float.PositiveInfinity, 0, n);
+            Array.Fill(_previous, -1, 0, n);
+            var queue = _buffers.Queue;
+            queue.Clear();
             int start = _i0 * _nl + _j0;
-            cost[start] = 0f;
+            _cost[start] = 0f;
             _clear[start] = 1; // where the rope is now is where it is, whatever the margins say
             queue.Enqueue(start, 0f);
+        }
 
-            int tried = 0;
+        // The clock is read once in this many states taken from the queue.
+        private const int STATES_BETWEEN_CLOCKS = 32;
+
+        /// <summary>
+        /// Shortest paths of the rope end over the grid until a state from which the leg can be
+        /// finished. False when <paramref name="deadline"/> came first: the next call goes on from there.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private bool Search(long deadline, out int goal, out List<(float W, float L)>? finish)
+        {
+            var cost = _cost;
+            var queue = _buffers.Queue;
+            int taken = 0;
+            finish = null;
             while (queue.TryDequeue(out int cell, out float c))
             {
                 if (c > cost[cell]) continue;
                 if (_closing)
                 {
-                    if (ReachesFirstCircle(cell)) return (cell, null, tried);
+                    if (ReachesFirstCircle(cell))
+                    {
+                        goal = cell;
+                        return true;
+                    }
                 }
                 else if (NearTangent(W(cell)))
                 {
-                    tried++;
-                    if (Finish(cell) is { } finish) return (cell, finish, tried);
+                    _tried++;
+                    if (Finish(cell) is { } found)
+                    {
+                        goal = cell;
+                        finish = found;
+                        return true;
+                    }
                 }
 
                 int ci = cell / _nl, cj = cell % _nl;
@@ -538,9 +660,16 @@ public sealed class RopePathPlanner
                         queue.Enqueue(next, total);
                     }
                 }
+
+                if (++taken % STATES_BETWEEN_CLOCKS == 0 && deadline != long.MaxValue && Stopwatch.GetTimestamp() >= deadline)
+                {
+                    goal = -1;
+                    return false;
+                }
             }
 
-            return (-1, null, tried);
+            goal = -1;
+            return true;
         }
 
         private int[] _previous = [];
