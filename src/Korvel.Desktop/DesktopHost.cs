@@ -35,9 +35,10 @@ internal sealed class StartupException(string message) : Exception(message);
 /// <param name="FramesDrawn">Frames drawn and shown.</param>
 /// <param name="FramesSkipped">Frames run but not drawn, because they would have shown the picture already on the screen.</param>
 /// <param name="FramesDrawnInPart">Of the frames drawn, those drawn only where the picture changed.</param>
+/// <param name="SlowFrames">Frames after the first whose work took longer than a sixtieth of a second (see <see cref="DesktopHost.SLOW_FRAME_MS"/>).</param>
 internal sealed record RunSummary(int Frames, double Seconds, double FrameMs, double FrameMsMax, double FrameMsMedian, int PostFrames, int Width, int Height, bool Audio,
     string? Level = null, int LevelsWon = 0, IReadOnlyList<double>? LevelSwitchesMs = null, int LevelIndex = -1, int LastPlayedLevel = 0,
-    int HintCount = 0, int HintsShown = 0, int FramesDrawn = 0, int FramesSkipped = 0, int FramesDrawnInPart = 0)
+    int HintCount = 0, int HintsShown = 0, int FramesDrawn = 0, int FramesSkipped = 0, int FramesDrawnInPart = 0, int SlowFrames = 0)
 {
     public double Fps => Seconds > 0 ? Frames / Seconds : 0;
     public bool Won => LevelsWon > 0;
@@ -65,6 +66,8 @@ internal sealed class DesktopHost : IDisposable
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
     private readonly FramePacer _pacer = new(Stopwatch.Frequency);
+    /// <summary>A frame whose work takes longer than this misses a sixtieth of a second: it is counted and logged.</summary>
+    public const double SLOW_FRAME_MS = 1000.0 / 60;
 
     /// <summary>The environment variable that, set to 0, turns off applying the effects in place.</summary>
     public const string COMPOSITE_IN_PLACE_VARIABLE = "KORVEL_COMPOSITE_IN_PLACE";
@@ -375,7 +378,7 @@ internal sealed class DesktopHost : IDisposable
         long previous = first;
         double busyTicks = 0, slowest = 0;
         var typical = new FrameTimeHistogram();
-        int frames = 0;
+        int frames = 0, slow = 0;
         bool toggleFullScreen = false;
         bool paused = false;
 
@@ -406,6 +409,11 @@ internal sealed class DesktopHost : IDisposable
             frames++;
             _levels.AfterFrame(busyMs);
             if (frames == 1) LogStartUp();
+            else if (busyMs > SLOW_FRAME_MS)
+            {
+                slow++;
+                Log.Info($"Slow frame {frames}: {busyMs:0.0} ms{(_levels.CurrentLevel is { } level ? " on " + level : "")}");
+            }
 
             // The scripted finger does not close windows; the window's close button still does.
             bool closed = _script != null && Raylib.WindowShouldClose();
@@ -457,7 +465,7 @@ internal sealed class DesktopHost : IDisposable
             Korvel.Flow.BaseSceneController.CurrentLevelIndex,
             _settings.GetInt(Korvel.Flow.BaseSceneController.LAST_PLAYED_LEVEL_KEY, 0),
             Korvel.Hints.HintManager.HintCount, Korvel.Hints.LevelHintLoader.Instance?.ShownHintCount ?? 0,
-            _renderer.FramesDrawn, _renderer.FramesSkipped, _renderer.FramesDrawnInPart);
+            _renderer.FramesDrawn, _renderer.FramesSkipped, _renderer.FramesDrawnInPart, slow);
     }
 
     /// <summary>Time from the process's start to the end of the first frame's work, in milliseconds.</summary>

@@ -120,6 +120,7 @@ internal static class Program
             json.WriteNumber("framesDrawn", s.FramesDrawn);
             json.WriteNumber("framesSkipped", s.FramesSkipped);
             json.WriteNumber("framesDrawnInPart", s.FramesDrawnInPart);
+            json.WriteNumber("slowFrames", s.SlowFrames);
             json.WriteNumber("seconds", Math.Round(s.Seconds, 3));
             json.WriteNumber("postFrames", s.PostFrames);
             json.WriteNumber("width", s.Width);

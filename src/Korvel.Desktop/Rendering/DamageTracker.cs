@@ -18,6 +18,9 @@ internal readonly record struct PixelBox(float MinX, float MinY, float MaxX, flo
         IsEmpty ? other : other.IsEmpty ? this
             : new(MathF.Min(MinX, other.MinX), MathF.Min(MinY, other.MinY), MathF.Max(MaxX, other.MaxX), MathF.Max(MaxY, other.MaxY));
 
+    public bool Overlaps(in PixelBox other) =>
+        !IsEmpty && !other.IsEmpty && MinX <= other.MaxX && other.MinX <= MaxX && MinY <= other.MaxY && other.MinY <= MaxY;
+
     public PixelBox Grow(float by) => IsEmpty ? this : new(MinX - by, MinY - by, MaxX + by, MaxY + by);
 
     /// <summary>The whole pixels this box touches within a <paramref name="width"/> × <paramref name="height"/> window, snapped out to multiples of <paramref name="grid"/>.</summary>
@@ -91,6 +94,12 @@ internal sealed class DamageTracker
         (_previous, _current) = (_current, _previous);
         return whole ? new PixelBox(0, 0, view.Width, view.Height) : damage;
     }
+
+    /// <summary>
+    /// Whether what <paramref name="key"/> (a renderer or an interface graphic) drew in the last
+    /// frame given may reach into <paramref name="region"/>; true for one not seen.
+    /// </summary>
+    public bool Reaches(object key, in PixelBox region) => !_previous.TryGetValue(key, out var seen) || seen.Box.Overlaps(region);
 
     private void Note(object key, ulong digest, PixelBox box, int order, ref PixelBox damage, ref int lastOrder, ref bool reordered)
     {

@@ -14,7 +14,8 @@ internal sealed class InterfaceDrawer(TextFont font, SpriteTextures sprites)
 {
     private readonly NineSlice.Piece[] _pieces = new NineSlice.Piece[9];
 
-    public void Draw(Runtime runtime)
+    /// <param name="part">When only a part of the window is drawn: what was drawn where, and the part.</param>
+    public void Draw(Runtime runtime, (DamageTracker Seen, PixelBox Box)? part = null)
     {
         var ui = runtime.Interface;
         if (ui.Canvases.Count == 0) return;
@@ -28,6 +29,7 @@ internal sealed class InterfaceDrawer(TextFont font, SpriteTextures sprites)
             {
                 var g = list[i];
                 if (g.DrawColor.A < 0.002f || g.ScreenRect.Width <= 0 || g.ScreenRect.Height <= 0) continue;
+                if (part is { } p && !p.Seen.Reaches(g, p.Box)) continue;
                 switch (g)
                 {
                     case InterfaceImage image: DrawImage(image); break;

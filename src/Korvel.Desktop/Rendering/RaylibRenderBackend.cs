@@ -116,6 +116,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // picture on the screen.
     private RenderTexture2D _kept;
     private bool _keptHolds;
+    // The part of the window the frame being drawn draws, when it draws only a part.
+    private PixelBox? _part;
 
     /// <summary>What a frame draws: the whole window, a part of it into the kept picture, or nothing.</summary>
     private readonly record struct Region(bool Whole, PixelBox Box)
@@ -228,10 +230,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         bool inPart = kept && _keptHolds;
         RenderTexture2D? target = imaged ? _imageEffects.Frame : kept ? _kept : null;
         var (x, y, w, h) = inPart ? region.Box.Pixels(width, height) : (0, 0, width, height);
+        _part = null;
         if (inPart)
         {
             FramesDrawnInPart++;
             Clip(x, y, w, h, height);
+            _part = new PixelBox(x, y, x + w, y + h);
         }
         if (post && _post!.CompositesInPlace)
         {
@@ -262,7 +266,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (imaged) _imageEffects.Apply();
         Profile?.Enter(DrawPass.Interface);
-        _interface.Draw(runtime);
+        _interface.Draw(runtime, _part is { } drawn ? (_damage, drawn) : null);
+        _part = null;
         if (kept)
         {
             Raylib.EndTextureMode();
@@ -378,6 +383,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         for (int i = first; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
+            // Drawn in part, what lies wholly outside the part cannot change a pixel of it.
+            if (_part is { } part && !_damage.Reaches(r, part)) continue;
             if (headStart && r is LineRenderer)
             {
                 // The effects will wait for the whole picture. Handed over before the ropes, whose
