@@ -71,6 +71,10 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>The environment variable that, set to 0, turns off applying the effects in place.</summary>
     public const string COMPOSITE_IN_PLACE_VARIABLE = "KORVEL_COMPOSITE_IN_PLACE";
+    /// <summary>The environment variable that, set to 1, draws every frame whole, changed or not.</summary>
+    public const string DRAW_EVERY_FRAME_VARIABLE = "KORVEL_DRAW_EVERY_FRAME";
+    /// <summary>The environment variable that, set to 1, writes the last screenshot a second time, drawn whole.</summary>
+    public const string SCREENSHOT_WHOLE_VARIABLE = "KORVEL_SCREENSHOT_WHOLE";
     private bool _disposed;
     private string? _rayCaptures;
     private readonly ScriptedInput? _script;
@@ -99,6 +103,8 @@ internal sealed class DesktopHost : IDisposable
             PostProcessingAllowed = !options.NoPost,
             // A driver whose framebuffer fetch misbehaves can be told to read a picture instead.
             CompositeInPlaceAllowed = Environment.GetEnvironmentVariable(COMPOSITE_IN_PLACE_VARIABLE) != "0",
+            // For a driver whose kept picture misbehaves, or to see what drawing everything costs.
+            SkipsUnchangedFrames = Environment.GetEnvironmentVariable(DRAW_EVERY_FRAME_VARIABLE) != "1",
             Profile = options.Profile ? FrameProfile.Create() : null,
         };
 
@@ -427,7 +433,19 @@ internal sealed class DesktopHost : IDisposable
                     WriteScreenshot(Path.Combine(_options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 else Log.Warning("No screenshot: there is no data folder to write it in");
             }
-            if (last && _options.ScreenshotPath != null) WriteScreenshot(_options.ScreenshotPath);
+            if (last && _options.ScreenshotPath is { } shot)
+            {
+                WriteScreenshot(shot);
+                // The picture as shown (in part, or kept from before) beside the same frame drawn
+                // whole: the two must agree wherever the damage was worked out right.
+                if (Environment.GetEnvironmentVariable(SCREENSHOT_WHOLE_VARIABLE) == "1")
+                {
+                    Log.Info(_renderer.LastFrameInPart ? "The last frame was drawn in part; drawing it whole as well"
+                        : "The last frame was drawn whole; drawing it whole again");
+                    _renderer.DrawAgainWhole(_runtime);
+                    WriteScreenshot(Path.ChangeExtension(shot, null) + "-whole" + Path.GetExtension(shot));
+                }
+            }
 
             // A frame that would have shown the picture already on the screen was not drawn: the
             // buffers stay as they are, and the frame still waits its turn below.

@@ -18,6 +18,12 @@ internal readonly record struct PixelBox(float MinX, float MinY, float MaxX, flo
         IsEmpty ? other : other.IsEmpty ? this
             : new(MathF.Min(MinX, other.MinX), MathF.Min(MinY, other.MinY), MathF.Max(MaxX, other.MaxX), MathF.Max(MaxY, other.MaxY));
 
+    public PixelBox Within(in PixelBox bounds)
+    {
+        var cut = new PixelBox(MathF.Max(MinX, bounds.MinX), MathF.Max(MinY, bounds.MinY), MathF.Min(MaxX, bounds.MaxX), MathF.Min(MaxY, bounds.MaxY));
+        return cut.IsEmpty ? Empty : cut;
+    }
+
     public bool Overlaps(in PixelBox other) =>
         !IsEmpty && !other.IsEmpty && MinX <= other.MaxX && other.MinX <= MaxX && MinY <= other.MaxY && other.MinY <= MaxY;
 

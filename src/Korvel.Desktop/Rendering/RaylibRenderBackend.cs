@@ -83,28 +83,65 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last <see cref="Render"/> drew a frame; when false the screen still shows the one before.</summary>
     public bool LastFrameDrawn { get; private set; }
 
+    /// <summary>Whether the last frame drawn was drawn only in part, over the kept picture of the window.</summary>
+    public bool LastFrameInPart { get; private set; }
+
     /// <summary>
     /// Makes the next frame be drawn whole even when it shows nothing new: the window's contents may
     /// have been lost (it was hidden or minimised), or the caller wants the back buffer (a screenshot).
     /// </summary>
     public void Invalidate() => _damage.Forget();
 
+    /// <summary>
+    /// Draws the frame just drawn once more, whole, with the same glow: what it would have shown
+    /// had nothing been kept from the frames before.
+    /// </summary>
+    public void DrawAgainWhole(Runtime runtime)
+    {
+        // The glow made from this frame belongs to the next one.
+        _glowFrom = null;
+        Invalidate();
+        // A check of the frame, not a frame of the run: the counts stay as they were.
+        int drawn = _framesDrawn, withPost = FramesWithPost;
+        Render(runtime);
+        (_framesDrawn, FramesWithPost) = (drawn, withPost);
+    }
+
     /// <summary>Draws the frame that <see cref="Render"/> left undrawn after all; it then counts as drawn.</summary>
     public void DrawSkipped(Runtime runtime)
     {
         if (LastFrameDrawn) return;
-        Invalidate();
         FramesSkipped--;
+        if (ShowKeptAgain(runtime)) return;
+        Invalidate();
         Render(runtime);
+    }
+
+    /// <summary>
+    /// Puts the kept picture of the window, the one on the screen, into the back buffer again:
+    /// a frame drawn without drawing anything. False when the screen's picture was not kept.
+    /// </summary>
+    private bool ShowKeptAgain(Runtime runtime)
+    {
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        if (!_keptHolds || _kept.Texture.Width != width || _kept.Texture.Height != height) return false;
+        ShowKept(width, height);
+        _framesDrawn++;
+        FramesDrawnInPart++;
+        LastFrameInPart = true;
+        LastFrameDrawn = true;
+        _shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        return true;
     }
 
     private readonly DamageTracker _damage = new();
     // The part of the window whose world changed in the frame before: its glow, made after that
     // frame, is laid over this one.
     private PixelBox _lastWorldDamage = PixelBox.Empty;
-    private long _wholeAt;
-    // However still the scene, the whole window is drawn again this often: a window system without
-    // a compositor does not keep the contents of a window that another one covered for a moment.
+    private long _shownAt;
+    // However still the scene, the window's picture is shown again this often: a window system
+    // without a compositor does not keep the contents of a window that another one covered for a
+    // moment.
     private static readonly long REFRESH_TICKS = 2 * System.Diagnostics.Stopwatch.Frequency;
     // How far a change reaches through the glow: its 5 × 5 taps a little over a glow pixel apart,
     // each glow pixel four window pixels, and the bilinear reads on the way in and out.
@@ -134,14 +171,22 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         runtime.CollectDrawList(_drawList);
-        var region = RegionToDraw(runtime, start);
+        var region = RegionToDraw(runtime);
         LastFrameDrawn = !region.IsNothing;
         if (LastFrameDrawn)
         {
             Draw(runtime, region);
             Profile?.EndPass();
+            _shownAt = start;
         }
-        else
+        else if (start - _shownAt >= REFRESH_TICKS && !ShowKeptAgain(runtime))
+        {
+            _drawList.Clear();
+            Invalidate();
+            Render(runtime);
+            return;
+        }
+        else if (!LastFrameDrawn)
         {
             FramesSkipped++;
             _drawList.Clear();
@@ -149,7 +194,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
-    private Region RegionToDraw(Runtime runtime, long now)
+    private Region RegionToDraw(Runtime runtime)
     {
         var camera = runtime.MainCamera;
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
@@ -167,15 +212,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         int imageEffects = _imageEffects.Collect(camera).Count;
         ulong everything = SceneFingerprint.OfWhole(width, height, camera, fx, imageEffects);
         var world = _damage.Damage(everything, _drawList, view, runtime.Interface, out bool whole);
-        // Image effects read materials the digests do not; the refresh is the window's own.
-        whole |= imageEffects > 0 || now - _wholeAt >= REFRESH_TICKS;
-        if (whole)
-        {
-            _wholeAt = now;
-            world = window;
-        }
+        // Image effects read materials the digests do not.
+        whole |= imageEffects > 0;
+        if (whole) world = window;
         // The glow laid over this frame was made from the frame before, and spreads a change.
-        var box = fx != null ? world.Union(_lastWorldDamage).Grow(GLOW_REACH) : world;
+        // What changed off the window's edges changes nothing on the screen.
+        world = world.Within(window);
+        var box = (fx != null ? world.Union(_lastWorldDamage).Grow(GLOW_REACH) : world).Within(window);
         _lastWorldDamage = world;
         return new Region(whole || box.Area >= KEPT_SHARE * width * height, box);
     }
@@ -231,6 +274,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         RenderTexture2D? target = imaged ? _imageEffects.Frame : kept ? _kept : null;
         var (x, y, w, h) = inPart ? region.Box.Pixels(width, height) : (0, 0, width, height);
         _part = null;
+        LastFrameInPart = inPart;
         if (inPart)
         {
             FramesDrawnInPart++;
