@@ -38,6 +38,8 @@ internal sealed class PostProcessPass : IDisposable
     private bool _targetsFailed;
     // Both glow pictures are black (the glow is off, or nothing has been drawn yet).
     private bool _glowCleared;
+    // The world's picture is a copy of the world as shown, over its backdrop (see CopyWorld).
+    private bool _sceneIsShown;
 
     private PostProcessPass(Shader bloom, Shader composite, Shader? inPlace)
     {
@@ -109,9 +111,9 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>Lays <paramref name="backdrop"/> under this frame's world, over the camera's colour.</summary>
     public void LayBackdrop(in Backdrop backdrop) => _backdrop = backdrop;
 
-    private void SetUnder(Shader shader, in UnderLocations at)
+    private void SetUnder(Shader shader, in UnderLocations at, bool nothing = false)
     {
-        var b = _backdrop;
+        var b = nothing ? null : _backdrop;
         // Without a backdrop the tint is nothing, and any texture will do for the unused read.
         Raylib.SetShaderValueTexture(shader, at.Texture, b?.Texture ?? _glow.Texture);
         Raylib.SetShaderValue(shader, at.Rect, b?.Rect ?? new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
@@ -119,7 +121,8 @@ internal sealed class PostProcessPass : IDisposable
             ShaderUniformDataType.Vec2);
         var ink = b?.Ink ?? new RlColor(0, 0, 0, 0);
         Raylib.SetShaderValue(shader, at.Tint, new Vector4(ink.R, ink.G, ink.B, ink.A) / 255f, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, at.Clear, new Vector3(_clear.R, _clear.G, _clear.B) / 255f, ShaderUniformDataType.Vec3);
+        var clear = nothing ? Vector3.Zero : new Vector3(_clear.R, _clear.G, _clear.B) / 255f;
+        Raylib.SetShaderValue(shader, at.Clear, clear, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, at.TargetSize, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
     }
 
@@ -134,7 +137,7 @@ internal sealed class PostProcessPass : IDisposable
         var composite = Load(PostShaders.COMPOSITE);
         if (bloom is { } b && composite is { } c)
         {
-            var fetching = inPlace ? Load(PostShaders.COMPOSITE_IN_PLACE, PostShaders.VERTEX) : null;
+            var fetching = inPlace && CanCopyWorld ? Load(PostShaders.COMPOSITE_IN_PLACE, PostShaders.VERTEX) : null;
             Log.Info(fetching != null
                 ? "Post-processing applies its effects where the world lies on the screen (framebuffer fetch)"
                 : "Post-processing reads a picture of the world for its effects");
@@ -150,15 +153,40 @@ internal sealed class PostProcessPass : IDisposable
         CompiledShader.TryLoad(vertex, fragment);
 
     /// <summary>
-    /// Starts drawing the world into the off-screen picture; false when the pictures could not be
-    /// made (the caller then draws straight to the screen).
+    /// Makes the off-screen pictures for a window of this size; false when they could not be made
+    /// (the caller then draws straight to the screen, without the effects).
     /// </summary>
-    public bool BeginWorld(int width, int height)
+    public bool Prepare(int width, int height) => EnsureTargets(width, height);
+
+    /// <summary>Starts drawing the world into the off-screen picture that <see cref="EndWorld"/> reads.</summary>
+    public void BeginWorld()
     {
-        if (!EnsureTargets(width, height)) return false;
+        _sceneIsShown = false;
         Raylib.BeginTextureMode(_scene);
-        return true;
     }
+
+    /// <summary>
+    /// Copies the world drawn over its backdrop on the framebuffer <paramref name="from"/> (0 for the
+    /// screen), in the rectangle given in pixels from the top left, into the picture the glow is made
+    /// from after the swap. A copy, not a second drawing of the world: on a software renderer every
+    /// drawing of the world costs its pixels again.
+    /// </summary>
+    public unsafe void CopyWorld(uint from, int x, int y, int w, int h, FrameProfile? profile = null)
+    {
+        const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, FRAMEBUFFER = 0x8D40, COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+        profile?.Enter(DrawPass.Bloom);
+        _sceneIsShown = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, from);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, _scene.Id);
+        // Both count rows from the bottom.
+        int y0 = _height - (y + h);
+        GlFunctions.BlitFramebuffer(x, y0, x + w, y0 + h, x, y0, x + w, y0 + h, COLOR_BUFFER_BIT, NEAREST);
+        Rlgl.BindFramebuffer(FRAMEBUFFER, from);
+    }
+
+    /// <summary>Whether the copy of the world can be made (see <see cref="CopyWorld"/>).</summary>
+    public static unsafe bool CanCopyWorld => GlFunctions.BlitFramebuffer != null;
 
     /// <summary>
     /// Finishes the world and draws it to the screen (or into <paramref name="into"/>) with the
@@ -184,16 +212,6 @@ internal sealed class PostProcessPass : IDisposable
         DrawWhole(_scene.Texture, _width, _height);
         Raylib.EndShaderMode();
         if (into != null) Raylib.EndTextureMode();
-    }
-
-    /// <summary>
-    /// Finishes the world's picture, which from here only feeds the glow (made after the swap), and
-    /// hands it to the driver, which rasterises it while the world is drawn once more on the screen.
-    /// </summary>
-    public void EndWorldPicture()
-    {
-        Raylib.EndTextureMode();
-        GlFunctions.HandOver();
     }
 
     /// <summary>
@@ -261,7 +279,8 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.BeginShaderMode(_bloom);
         Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_bloom, _locThreshold, MathF.Max(0, fx.Threshold), ShaderUniformDataType.Float);
-        SetUnder(_bloom, _bloomUnder);
+        // A copy of the world as shown has its backdrop in it already.
+        SetUnder(_bloom, _bloomUnder, nothing: _sceneIsShown);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();
         if (fx.Changed != null) RaylibRenderBackend.Unclip();

@@ -264,7 +264,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         var fx = EffectsOf(camera);
-        bool post = fx != null && Post() is { } pass && pass.BeginWorld(width, height);
+        bool post = fx != null && Post() is { } pass && pass.Prepare(width, height);
         // Image effects cost nothing while they let the frame through: no picture, no pass.
         bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
         // A frame drawn in part goes into the kept picture of the window, which holds the rest;
@@ -283,18 +283,18 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (post && _post!.CompositesInPlace)
         {
-            // The world's picture, for the glow made after the swap; then the world again where it
-            // is shown, with the effects applied to it there.
-            DrawWorld(runtime, camera, width, height, _post, WorldPass.First);
-            _post.EndWorldPicture();
+            // The world is drawn once, where it is shown; a copy of it feeds the glow made after
+            // the swap, and the effects are applied where it lies.
             if (target is { } t) Raylib.BeginTextureMode(t);
-            DrawWorld(runtime, camera, width, height, null, WorldPass.Again);
+            DrawWorld(runtime, camera, width, height, null);
+            _post.CopyWorld(target?.Id ?? 0, x, y, w, h, Profile);
             _post.CompositeInPlace(fx!, Profile);
             if (imaged) Raylib.EndTextureMode();
         }
         else
         {
             if (target is { } t && !post) Raylib.BeginTextureMode(t);
+            if (post) _post!.BeginWorld();
             DrawWorld(runtime, camera, width, height, post ? _post : null);
             if (post)
             {
@@ -384,19 +384,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return _post;
     }
 
-    /// <summary>Whether a drawing of the world is the frame's only one, or the first or second of two.</summary>
-    private enum WorldPass
-    {
-        Only,
-        // Drawn again into another target: the draw list is kept for it.
-        First,
-        // The draw list of the first, its lines drawn again from the buffer they went to.
-        Again,
-    }
-
     /// <param name="post">The full-screen effects the world is drawn for, or null when it goes straight to the screen.</param>
-    private void DrawWorld(Runtime runtime, Camera camera, int width, int height, PostProcessPass? post,
-        WorldPass pass = WorldPass.Only)
+    private void DrawWorld(Runtime runtime, Camera camera, int width, int height, PostProcessPass? post)
     {
         Profile?.Enter(DrawPass.Background);
         var background = ToRaylib(camera.Background with { A = 1 });
@@ -412,18 +401,15 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
         if (!view.IsUsable) return;
 
-        if (pass != WorldPass.Again) _lineBatch.Clear();
+        _lineBatch.Clear();
         int first = under && TakeBackdrop(view, post!) ? 1 : 0;
         shader?.Begin();
         _oneBlend = shader != null;
         var blend = BlendMode.Alpha;
         // Only a composite that reads the world's picture waits for it.
         bool headStart = post is { CompositesInPlace: false };
-        // Lines drawn one after another go to the driver as one draw, a run ended by anything else;
-        // drawn again, a run is its buffer's vertices drawn once more, not built anew.
-        bool replay = pass == WorldPass.Again && _oneBlend && _worldShader?.Lines != null && _lineBatch.CanReplay;
+        // Lines drawn one after another go to the driver as one draw, a run ended by anything else.
         bool inRun = false;
-        int run = 0;
         for (int i = first; i < _drawList.Count; i++)
         {
             var r = _drawList[i];
@@ -436,15 +422,11 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 headStart = false;
                 GlFunctions.HandOver();
             }
-            if (r is LineRenderer)
-            {
-                inRun = true;
-                if (replay) continue;
-            }
+            if (r is LineRenderer) inRun = true;
             else if (inRun)
             {
                 inRun = false;
-                EndLineRun(replay, run++);
+                EndLineRun();
             }
             Profile?.Enter(PassOf(r));
             var wanted = BlendOf(r);
@@ -470,19 +452,18 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (_failed.Add(r)) Log.Error($"Cannot draw {r.GetType().Name} on '{r.Name}': {e.Message}");
             }
         }
-        if (inRun) EndLineRun(replay, run);
+        if (inRun) EndLineRun();
         if (_oneBlend) WorldShader.End();
         else if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
         _oneBlend = _adds = false;
-        if (pass != WorldPass.First) _drawList.Clear();
+        _drawList.Clear();
     }
 
-    private void EndLineRun(bool replay, int run)
+    private void EndLineRun()
     {
         // Without the line shader, lines were drawn through rlgl as they came: no run to end.
         if (!_oneBlend || _worldShader?.Lines is not { } lines) return;
-        if (replay) _lineBatch.Replay(run, lines);
-        else _lineBatch.Flush(lines, _worldShader.Shader);
+        _lineBatch.Flush(lines, _worldShader.Shader);
     }
 
     /// <summary>
