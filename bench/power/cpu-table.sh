@@ -75,7 +75,7 @@ measure() {
   grep -o '"framesDrawn":[0-9]*,"framesSkipped":[0-9]*,"framesDrawnInPart":[0-9]*' "$work/out" >&2 || true
 }
 
-median() { sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "nan"; else if (NR % 2) print a[(NR + 1) / 2]; else printf "%.3f\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
+median() { sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "nan"; else if (NR % 2) print a[(NR + 1) / 2]; else printf "%g\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 
 kinds=("idle, post-processing" "idle, --no-post" "bot playing, post-processing" "bot playing, --no-post")
 kind_args=("" "--no-post" "--autoplay" "--autoplay --no-post")
