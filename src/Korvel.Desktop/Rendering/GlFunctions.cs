@@ -29,6 +29,44 @@ internal static unsafe class GlFunctions
         Flush();
     }
 
+    /// <summary>Whether <see cref="Copy"/> can be made here.</summary>
+    public static bool CanCopy => BlitFramebuffer != null;
+
+    /// <summary>
+    /// Copies a rectangle of pixels as they are (no blend, no filter) from the framebuffer
+    /// <paramref name="from"/> to the framebuffer <paramref name="to"/> (0 is the screen), at the
+    /// same place in both, and then draws into <paramref name="then"/>. The rectangle is given from
+    /// the top left of targets <paramref name="targetHeight"/> pixels high; GL counts rows from the
+    /// bottom.
+    /// </summary>
+    public static void Copy(uint from, uint to, uint then, int x, int y, int w, int h, int targetHeight)
+    {
+        const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, FRAMEBUFFER = 0x8D40, COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.BindFramebuffer(READ_FRAMEBUFFER, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, to);
+        int y0 = targetHeight - (y + h);
+        BlitFramebuffer(x, y0, x + w, y0 + h, x, y0, x + w, y0 + h, COLOR_BUFFER_BIT, NEAREST);
+        Raylib_cs.Rlgl.BindFramebuffer(FRAMEBUFFER, then);
+    }
+
+    /// <summary>
+    /// Draws only within a rectangle of pixels from the top left, on every target
+    /// <paramref name="targetHeight"/> pixels high (GL counts rows from the bottom).
+    /// </summary>
+    public static void Clip(int x, int y, int w, int h, int targetHeight)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableScissorTest();
+        Raylib_cs.Rlgl.Scissor(x, targetHeight - (y + h), w, h);
+    }
+
+    public static void Unclip()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableScissorTest();
+    }
+
     private static IntPtr Find(string name)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]

@@ -18,9 +18,8 @@ internal sealed class InterfaceDrawer(TextFont font, SpriteTextures sprites)
     public void Draw(Runtime runtime, (DamageTracker Seen, PixelBox Box)? part = null)
     {
         var ui = runtime.Interface;
+        // Laid out by the renderer for this frame.
         if (ui.Canvases.Count == 0) return;
-        // Animations have moved things since the dispatcher's layout at the frame's start.
-        ui.Layout();
         var canvases = ui.Canvases;
         for (int c = 0; c < canvases.Count; c++)
         {

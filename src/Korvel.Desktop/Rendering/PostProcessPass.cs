@@ -137,7 +137,7 @@ internal sealed class PostProcessPass : IDisposable
         var composite = Load(PostShaders.COMPOSITE);
         if (bloom is { } b && composite is { } c)
         {
-            var fetching = inPlace && CanCopyWorld ? Load(PostShaders.COMPOSITE_IN_PLACE, PostShaders.VERTEX) : null;
+            var fetching = inPlace && GlFunctions.CanCopy ? Load(PostShaders.COMPOSITE_IN_PLACE, PostShaders.VERTEX) : null;
             Log.Info(fetching != null
                 ? "Post-processing applies its effects where the world lies on the screen (framebuffer fetch)"
                 : "Post-processing reads a picture of the world for its effects");
@@ -171,22 +171,12 @@ internal sealed class PostProcessPass : IDisposable
     /// from after the swap. A copy, not a second drawing of the world: on a software renderer every
     /// drawing of the world costs its pixels again.
     /// </summary>
-    public unsafe void CopyWorld(uint from, int x, int y, int w, int h, FrameProfile? profile = null)
+    public void CopyWorld(uint from, int x, int y, int w, int h, FrameProfile? profile = null)
     {
-        const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, FRAMEBUFFER = 0x8D40, COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
         profile?.Enter(DrawPass.Bloom);
         _sceneIsShown = true;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, from);
-        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, _scene.Id);
-        // Both count rows from the bottom.
-        int y0 = _height - (y + h);
-        GlFunctions.BlitFramebuffer(x, y0, x + w, y0 + h, x, y0, x + w, y0 + h, COLOR_BUFFER_BIT, NEAREST);
-        Rlgl.BindFramebuffer(FRAMEBUFFER, from);
+        GlFunctions.Copy(from, _scene.Id, from, x, y, w, h, _height);
     }
-
-    /// <summary>Whether the copy of the world can be made (see <see cref="CopyWorld"/>).</summary>
-    public static unsafe bool CanCopyWorld => GlFunctions.BlitFramebuffer != null;
 
     /// <summary>
     /// Finishes the world and draws it to the screen (or into <paramref name="into"/>) with the
@@ -274,7 +264,7 @@ internal sealed class PostProcessPass : IDisposable
             int x0 = part.X / BLOOM_DIVISOR, y0 = part.Y / BLOOM_DIVISOR;
             int x1 = Math.Min(bw, (part.X + part.Width + BLOOM_DIVISOR - 1) / BLOOM_DIVISOR);
             int y1 = Math.Min(bh, (part.Y + part.Height + BLOOM_DIVISOR - 1) / BLOOM_DIVISOR);
-            RaylibRenderBackend.Clip(x0, y0, x1 - x0, y1 - y0, bh);
+            GlFunctions.Clip(x0, y0, x1 - x0, y1 - y0, bh);
         }
         Raylib.BeginShaderMode(_bloom);
         Raylib.SetShaderValue(_bloom, _locTapStep, new Vector2(TAP_SPREAD / bw, TAP_SPREAD / bh), ShaderUniformDataType.Vec2);
@@ -283,7 +273,7 @@ internal sealed class PostProcessPass : IDisposable
         SetUnder(_bloom, _bloomUnder, nothing: _sceneIsShown);
         DrawWhole(_scene.Texture, bw, bh);
         Raylib.EndShaderMode();
-        if (fx.Changed != null) RaylibRenderBackend.Unclip();
+        if (fx.Changed != null) GlFunctions.Unclip();
         Raylib.EndTextureMode();
         (_glow, _nextGlow) = (_nextGlow, _glow);
     }

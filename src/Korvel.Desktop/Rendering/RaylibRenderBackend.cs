@@ -156,8 +156,11 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // The part of the window the frame being drawn draws, when it draws only a part.
     private PixelBox? _part;
 
-    /// <summary>What a frame draws: the whole window, a part of it into the kept picture, or nothing.</summary>
-    private readonly record struct Region(bool Whole, PixelBox Box)
+    /// <summary>
+    /// What a frame draws (the whole window, a part of it into the kept picture, or nothing), and
+    /// the camera's effects it goes through, looked up once for the frame.
+    /// </summary>
+    private readonly record struct Region(bool Whole, PixelBox Box, PostProcessing? Fx, int ImageEffects)
     {
         public bool IsNothing => !Whole && Box.IsEmpty;
     }
@@ -171,6 +174,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         runtime.CollectDrawList(_drawList);
+        // Animations have moved things since the dispatcher's layout at the frame's start; laid out
+        // once here, for the digest of what changed and for the drawing.
+        if (runtime.Interface.Canvases.Count > 0) runtime.Interface.Layout();
         var region = RegionToDraw(runtime);
         LastFrameDrawn = !region.IsNothing;
         if (LastFrameDrawn)
@@ -188,6 +194,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         else if (!LastFrameDrawn)
         {
+            // Not shown again from the kept picture just above either.
             FramesSkipped++;
             _drawList.Clear();
         }
@@ -199,17 +206,16 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var camera = runtime.MainCamera;
         int width = runtime.Screen.Width, height = runtime.Screen.Height;
         var window = new PixelBox(0, 0, width, height);
+        var fx = camera != null ? EffectsOf(camera) : null;
+        int imageEffects = camera != null ? _imageEffects.Collect(camera).Count : 0;
         if (!SkipsUnchangedFrames || camera == null)
         {
             _damage.Forget();
             _lastWorldDamage = window;
-            return new Region(true, window);
+            return new Region(true, window, fx, imageEffects);
         }
-        var fx = EffectsOf(camera);
-        if (runtime.Interface.Canvases.Count > 0) runtime.Interface.Layout();
         var p = camera.Position;
         var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
-        int imageEffects = _imageEffects.Collect(camera).Count;
         ulong everything = SceneFingerprint.OfWhole(width, height, camera, fx, imageEffects);
         var world = _damage.Damage(everything, _drawList, view, runtime.Interface, out bool whole);
         // Image effects read materials the digests do not.
@@ -220,7 +226,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         world = world.Within(window);
         var box = (fx != null ? world.Union(_lastWorldDamage).Grow(GLOW_REACH) : world).Within(window);
         _lastWorldDamage = world;
-        return new Region(whole || box.Area >= KEPT_SHARE * width * height, box);
+        return new Region(whole || box.Area >= KEPT_SHARE * width * height, box, fx, imageEffects);
     }
 
     /// <summary>
@@ -263,13 +269,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var fx = EffectsOf(camera);
+        var fx = region.Fx;
         bool post = fx != null && Post() is { } pass && pass.Prepare(width, height);
         // Image effects cost nothing while they let the frame through: no picture, no pass.
-        bool imaged = _imageEffects.Collect(camera).Count > 0 && _imageEffects.Prepare(width, height);
+        bool imaged = region.ImageEffects > 0 && _imageEffects.Prepare(width, height);
         // A frame drawn in part goes into the kept picture of the window, which holds the rest;
         // the first such frame after a whole one draws all of it there.
-        bool kept = !region.Whole && !imaged && CanShowKept && KeepPicture(width, height);
+        bool kept = !region.Whole && !imaged && GlFunctions.CanCopy && KeepPicture(width, height);
         bool inPart = kept && _keptHolds;
         RenderTexture2D? target = imaged ? _imageEffects.Frame : kept ? _kept : null;
         var (x, y, w, h) = inPart ? region.Box.Pixels(width, height) : (0, 0, width, height);
@@ -278,7 +284,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (inPart)
         {
             FramesDrawnInPart++;
-            Clip(x, y, w, h, height);
+            GlFunctions.Clip(x, y, w, h, height);
             _part = new PixelBox(x, y, x + w, y + h);
         }
         if (post && _post!.CompositesInPlace)
@@ -315,15 +321,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (kept)
         {
             Raylib.EndTextureMode();
-            if (inPart) Unclip();
+            if (inPart) GlFunctions.Unclip();
             ShowKept(width, height);
         }
         _keptHolds = kept;
         if (post) _glowFrom = new PostProcessPass.GlowSettings(fx!.BloomIntensity, fx.BloomThreshold,
             inPart ? (x, y, w, h) : null);
     }
-
-    private static unsafe bool CanShowKept => GlFunctions.BlitFramebuffer != null;
 
     /// <summary>Makes the kept picture of the window at its size; false when it cannot be made.</summary>
     private bool KeepPicture(int width, int height)
@@ -338,33 +342,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return false;
     }
 
-    /// <summary>
-    /// Draws only within a rectangle of window pixels from the top left, on every target of the
-    /// window's size: the kept picture, the world's and the screen (GL counts rows from the bottom).
-    /// </summary>
-    internal static void Clip(int x, int y, int w, int h, int targetHeight)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, targetHeight - (y + h), w, h);
-    }
-
-    internal static void Unclip()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-    }
-
     /// <summary>Copies the kept picture to the screen as it is, its opacity included: no blend, no filter.</summary>
-    private unsafe void ShowKept(int width, int height)
-    {
-        const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, FRAMEBUFFER = 0x8D40, COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, _kept.Id);
-        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
-        GlFunctions.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
-        Rlgl.BindFramebuffer(FRAMEBUFFER, 0);
-    }
+    private void ShowKept(int width, int height) => GlFunctions.Copy(_kept.Id, 0, 0, 0, 0, width, height, height);
 
     private PostProcessing? EffectsOf(Camera camera)
     {

@@ -123,10 +123,11 @@ internal struct SceneFingerprint
             return;
         }
         Add(m.Shader);
-        foreach (var (name, value) in m.Floats)
+        var floats = m.EnumerateFloats();
+        while (floats.MoveNext())
         {
-            Add(name);
-            Add(value);
+            Add(floats.Current.Key);
+            Add(floats.Current.Value);
         }
     }
 
@@ -162,10 +163,11 @@ internal struct SceneFingerprint
             case InterfaceText text:
                 Add(text.FontSize);
                 Add((int)text.Alignment);
-                foreach (var run in text.Runs)
+                var runs = text.Runs;
+                for (int i = 0; i < runs.Count; i++)
                 {
-                    Add(run.Text);
-                    Add(run.Bold ? 1 : 0);
+                    Add(runs[i].Text);
+                    Add(runs[i].Bold ? 1 : 0);
                 }
                 break;
         }

@@ -49,6 +49,8 @@ public sealed class Material
     public RenderTexture? GetRenderTexture(string name) => _renderTextures.TryGetValue(name, out var v) ? v : null;
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
+    /// <summary>The float parameters, walked without an enumerator on the heap: for code that reads every material every frame.</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => _floats.GetEnumerator();
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, RenderTexture> RenderTextures => _renderTextures;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
