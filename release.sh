@@ -30,8 +30,7 @@ mkdir -p "$out"
 publish() { # rid folder [more properties]
   rm -rf "$2"
   dotnet publish src/Korvel.Desktop -c Release -r "$1" -p:KorvelRelease=true -p:KorvelCompress=$compress -o "$2" -nologo -v quiet -clp:NoSummary "${@:3}"
-  # The program holds everything; the font's licence travels beside it as a file to read.
-  rm -rf "$2/Fonts"
+  # The program holds everything; the font's licence is packed beside it by each platform's step.
 }
 
 # The icons are drawn by the game itself; a plain build of this machine's program draws them.
