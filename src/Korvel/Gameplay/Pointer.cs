@@ -538,9 +538,15 @@ public sealed partial class Pointer : Component
     }
 
     public bool AttachPreCondition(Circle circle) =>
+        MayTakeRope(circle) && Geometry.PointIsOutSideTangents(circle, _attachDifference.P1);
+
+    /// <summary>
+    /// Whether the circle may take the rope next, wherever the rope end comes from: free, not the
+    /// current circle or its sibling, and not just let go of (nor a sibling of one that was).
+    /// </summary>
+    private bool MayTakeRope(Circle circle) =>
         !circle.IsUsed &&
         circle != CurrentCircle &&
-        Geometry.PointIsOutSideTangents(circle, _attachDifference.P1) &&
         !circle.IsSibling(CurrentCircle) &&
         !JustDetached(circle) &&
         !DetachedContainsSibling(circle);
@@ -689,15 +695,15 @@ public sealed partial class Pointer : Component
     {
         var current = CurrentCircle;
         var leave = _pointerLine.P1;
-        int side = SideOf(leave, _attachDifference.P1, circle.Center);
+        int side = Geometry.OnSide(leave, _attachDifference.P1, circle.Center);
         if (side == 0)
         {
-            side = SideOf(leave, _ropePoint, circle.Center);
+            side = Geometry.OnSide(leave, _ropePoint, circle.Center);
         }
 
         // The peg on the rope's right as it runs out: the rope bends round it clockwise.
-        clockwise = side < 0;
-        if (circle.IsUsed || circle == current || circle.IsSibling(current) || JustDetached(circle) || DetachedContainsSibling(circle))
+        clockwise = side > 0;
+        if (!MayTakeRope(circle))
         {
             return false;
         }
@@ -707,15 +713,7 @@ public sealed partial class Pointer : Component
             return false;
         }
 
-        var tangent = clockwise == current.IsClockwise ? circle.ChosenOuterTangent : circle.ChosenInnerTangent;
-        return !ImaginaryCollisions(tangent, circle);
-    }
-
-    /// <summary>Which side of the line from a to b p lies on: 1 on the left, −1 on the right, 0 on it.</summary>
-    private static int SideOf(Point a, Point b, Point p)
-    {
-        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-        return cross > 0f ? 1 : cross < 0f ? -1 : 0;
+        return clockwise == current.IsClockwise ? OuterDoesntCollide(circle) : InnerDoesntCollide(circle);
     }
 
     public void Attach()

@@ -66,10 +66,11 @@ public static class Geometry
     /// 1 when p lies to the right of the direction P1→P2 (y pointing up), −1 to the left, 0 on the
     /// infinite line (and for NaN input).
     /// </summary>
-    public static int OnSide(Line line, Point p)
+    public static int OnSide(Line line, Point p) => OnSide(line.P1, line.P2, p);
+
+    /// <summary>The same for the line through a and b.</summary>
+    public static int OnSide(Point a, Point b, Point p)
     {
-        Point a = line.P1;
-        Point b = line.P2;
         float cross = (p.X - a.X) * (b.Y - a.Y) - (p.Y - a.Y) * (b.X - a.X);
         if (cross > 0f)
         {
