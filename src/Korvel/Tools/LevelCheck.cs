@@ -64,32 +64,19 @@ public static class LevelCheck
     /// <summary>Checks every level file of <paramref name="folder"/>, in play order; refused files are reported too.</summary>
     public static IReadOnlyList<LevelReport> CheckFolder(string folder, int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
-        var reports = new List<LevelReport>();
-        foreach (var file in LevelFiles(folder))
-        {
-            var loaded = LevelLoader.LoadFile(file);
-            reports.Add(loaded.Level == null
-                ? new LevelReport { Name = System.IO.Path.GetFileNameWithoutExtension(file), Path = file, Errors = loaded.Errors }
-                : Check(loaded.Level, file, maxSteps));
-        }
-
-        return reports;
+        return LevelFiles(folder).Select(file => Report(LevelLoader.LoadFile(file), file, file, maxSteps)).ToList();
     }
 
     /// <summary>Checks every level built into the game, in play order.</summary>
     public static IReadOnlyList<LevelReport> CheckEmbedded(int maxSteps = SolutionSearch.DEFAULT_MAX_STEPS)
     {
-        var reports = new List<LevelReport>();
-        foreach (var (name, text) in SceneList.EmbeddedLevelFiles())
-        {
-            var loaded = LevelLoader.Parse(text, name);
-            reports.Add(loaded.Level == null
-                ? new LevelReport { Name = System.IO.Path.GetFileNameWithoutExtension(name), Errors = loaded.Errors }
-                : Check(loaded.Level, null, maxSteps));
-        }
-
-        return reports;
+        return SceneList.EmbeddedLevelFiles().Select(f => Report(LevelLoader.Parse(f.Text, f.FileName), f.FileName, null, maxSteps)).ToList();
     }
+
+    /// <summary>A level's report, or its faults when it could not be read.</summary>
+    private static LevelReport Report(LevelLoadResult loaded, string name, string? path, int maxSteps) => loaded.Level == null
+        ? new LevelReport { Name = System.IO.Path.GetFileNameWithoutExtension(name), Path = path, Errors = loaded.Errors }
+        : Check(loaded.Level, path, maxSteps);
 
     /// <summary>The level files of a folder in play order (the schema left out).</summary>
     public static IReadOnlyList<string> LevelFiles(string folder) =>

@@ -35,7 +35,7 @@ public sealed record LevelWarning(LevelWarningKind Kind, string Text);
 /// circles, or between a circle and a wall, looks open but the rope end cannot be steered through it;
 /// a circle nearer the screen's edge cannot be gone round. What the rope end never has to go round (a
 /// wall's corner, the corner buttons) only needs a quarter of that to be seen whole and apart.
-/// /// </remarks>
+/// </remarks>
 public static class LevelWarnings
 {
     /// <summary>The room the rope end needs, as a share of the camera size (half the view's height).</summary>
